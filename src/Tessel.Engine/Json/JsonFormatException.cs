@@ -1,0 +1,18 @@
+// The error JsonItem.Parse throws for text that is not a single well-formed JSON value.
+namespace Tessel.Engine;
+
+public sealed class JsonFormatException : FormatException
+{
+    public JsonFormatException(string reason, int line, int position, Exception? innerException = null)
+        : base($"Malformed JSON at line {line}, position {position}: {reason}", innerException)
+    {
+        Line = line;
+        Position = position;
+    }
+
+    /// <summary>1-based line of the fault.</summary>
+    public int Line { get; }
+
+    /// <summary>1-based position of the fault within its line, counting characters (code points), not bytes.</summary>
+    public int Position { get; }
+}

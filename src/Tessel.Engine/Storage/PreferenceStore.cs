@@ -1,0 +1,290 @@
+// A small persisted key-value store of texts for player preferences, rewritten atomically on every change.
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Tessel.Engine;
+
+/// <remarks>
+/// One store instance should own a file: two instances writing the same path share one temporary file.
+/// A write that cannot be persisted throws and leaves both the file and the in-memory value as they were.
+/// </remarks>
+public sealed class PreferenceStore
+{
+    private static readonly JsonWriterOptions FileFormat = new()
+    {
+        Indented = true,
+        // The file is for people to read too, so non-ASCII keys stay readable; quotes and controls are still escaped.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    private readonly Lock _gate = new();
+    private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+    private readonly string _tempPath;
+
+    public PreferenceStore(string filePath, Action<string>? onWarning = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(filePath);
+        FilePath = Path.GetFullPath(filePath);
+        _tempPath = FilePath + ".tmp";
+        Load(onWarning);
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>The folder for the app's data: XDG data home on Linux, local application data elsewhere.</summary>
+    public static string DefaultDataDirectory() => DefaultDataDirectory(
+        OperatingSystem.IsLinux(),
+        Environment.GetEnvironmentVariable,
+        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
+        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData));
+
+    internal static string DefaultDataDirectory(bool isLinux, Func<string, string?> environment, string home, string localAppData)
+    {
+        if (!isLinux)
+        {
+            return Path.Combine(localAppData, "Tessel");
+        }
+        // The XDG convention says a relative value is invalid and must be ignored.
+        string? dataHome = environment("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(dataHome) || !Path.IsPathRooted(dataHome))
+        {
+            dataHome = Path.Combine(home, ".local", "share");
+        }
+        return Path.Combine(dataHome, "tessel");
+    }
+
+    public IReadOnlyCollection<string> Keys
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _values.Keys.ToArray();
+            }
+        }
+    }
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            return _values.ContainsKey(key);
+        }
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            return _values.TryGetValue(key, out string? value) ? value : defaultValue;
+        }
+    }
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        Change(key, value);
+    }
+
+    /// <returns>The stored int, or <paramref name="defaultValue"/> when absent or not an integer.</returns>
+    public int GetInt(string key, int defaultValue = 0) =>
+        int.TryParse(GetString(key, ""), NumberStyles.Integer, CultureInfo.InvariantCulture, out int value) ? value : defaultValue;
+
+    public void SetInt(string key, int value) => SetString(key, value.ToString(CultureInfo.InvariantCulture));
+
+    /// <returns>The stored float, or <paramref name="defaultValue"/> when absent or not a number.</returns>
+    public float GetFloat(string key, float defaultValue = 0) =>
+        float.TryParse(GetString(key, ""), NumberStyles.Float, CultureInfo.InvariantCulture, out float value) ? value : defaultValue;
+
+    public void SetFloat(string key, float value) => SetString(key, value.ToString("R", CultureInfo.InvariantCulture));
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        Change(key, null);
+    }
+
+    public void DeleteAll()
+    {
+        lock (_gate)
+        {
+            if (_values.Count == 0)
+            {
+                return;
+            }
+            var previous = new Dictionary<string, string>(_values, StringComparer.Ordinal);
+            _values.Clear();
+            try
+            {
+                Persist();
+            }
+            catch
+            {
+                foreach (KeyValuePair<string, string> pair in previous)
+                {
+                    _values[pair.Key] = pair.Value;
+                }
+                throw;
+            }
+        }
+    }
+
+    /// <param name="value">The new value, or null to delete the key.</param>
+    private void Change(string key, string? value)
+    {
+        lock (_gate)
+        {
+            bool existed = _values.TryGetValue(key, out string? previous);
+            if (value is null ? !existed : existed && previous == value)
+            {
+                return;
+            }
+            if (value is null)
+            {
+                _values.Remove(key);
+            }
+            else
+            {
+                _values[key] = value;
+            }
+
+            try
+            {
+                Persist();
+            }
+            catch
+            {
+                // Memory must not claim a value the file does not hold.
+                if (existed)
+                {
+                    _values[key] = previous!;
+                }
+                else
+                {
+                    _values.Remove(key);
+                }
+                throw;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Writes the whole store beside the real file, forces it to disk, then renames it over the real file,
+    /// so a crash at any point leaves either the old file or the new one, never a mix.
+    /// </summary>
+    private void Persist()
+    {
+        string? directory = Path.GetDirectoryName(FilePath);
+        if (!string.IsNullOrEmpty(directory))
+        {
+            Directory.CreateDirectory(directory);
+        }
+        try
+        {
+            using (var stream = new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                using (var writer = new Utf8JsonWriter(stream, FileFormat))
+                {
+                    writer.WriteStartObject();
+                    foreach (KeyValuePair<string, string> pair in _values)
+                    {
+                        writer.WriteString(pair.Key, pair.Value);
+                    }
+                    writer.WriteEndObject();
+                }
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(_tempPath, FilePath, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(_tempPath);
+            throw;
+        }
+    }
+
+    private void Load(Action<string>? onWarning)
+    {
+        // A temporary file is only ever a write cut short; the real file still holds the last complete state.
+        if (File.Exists(_tempPath))
+        {
+            TryDelete(_tempPath);
+        }
+        if (!File.Exists(FilePath))
+        {
+            return;
+        }
+
+        string problem;
+        try
+        {
+            byte[] content = File.ReadAllBytes(FilePath);
+            if (TryRead(content, out string? fault))
+            {
+                return;
+            }
+            problem = fault;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+        }
+
+        _values.Clear();
+        string asidePath = FilePath + ".corrupt";
+        try
+        {
+            File.Move(FilePath, asidePath, overwrite: true);
+            onWarning?.Invoke($"Preference file {FilePath} could not be read ({problem}); it was moved to {asidePath} and the store starts empty.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            onWarning?.Invoke($"Preference file {FilePath} could not be read ({problem}) nor moved aside ({e.Message}); the store starts empty and the next change will replace it.");
+        }
+    }
+
+    private bool TryRead(byte[] content, [System.Diagnostics.CodeAnalysis.NotNullWhen(false)] out string? fault)
+    {
+        try
+        {
+            using JsonDocument document = JsonDocument.Parse(content);
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                fault = $"expected a JSON object, found {document.RootElement.ValueKind}";
+                return false;
+            }
+            foreach (JsonProperty property in document.RootElement.EnumerateObject())
+            {
+                if (property.Value.ValueKind != JsonValueKind.String)
+                {
+                    fault = $"the value of \"{property.Name}\" is {property.Value.ValueKind}, not a string";
+                    return false;
+                }
+                _values[property.Name] = property.Value.GetString()!;
+            }
+            fault = null;
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
+        {
+            fault = e.Message;
+            return false;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for the next load to clean up; it never shadows the real file.
+        }
+    }
+}

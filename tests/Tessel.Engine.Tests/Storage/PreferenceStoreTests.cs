@@ -1,0 +1,216 @@
+// The persisted preference store: values surviving reloads, atomic rewrites, and recovery from damaged files.
+using System.Text;
+
+namespace Tessel.Engine.Tests.Storage;
+
+public sealed class PreferenceStoreTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "tessel-prefs-" + Guid.NewGuid().ToString("N"));
+    private readonly List<string> _warnings = [];
+
+    private string StorePath => Path.Combine(_folder, "prefs.json");
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_folder))
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+    }
+
+    private PreferenceStore Open() => new(StorePath, _warnings.Add);
+
+    private static void AssertFileSystemFault(Action write)
+    {
+        var error = Assert.ThrowsAny<Exception>(write);
+        Assert.True(error is IOException or UnauthorizedAccessException, error.ToString());
+    }
+
+    [Fact]
+    public void Values_survive_a_new_instance_and_the_folder_is_created()
+    {
+        var store = Open();
+        store.SetString("name", "Ada");
+        store.SetInt("volume", -7);
+        store.SetFloat("scale", 1f / 3);
+        store.SetFloat("far", float.PositiveInfinity);
+
+        var reopened = Open();
+
+        Assert.Equal("Ada", reopened.GetString("name"));
+        Assert.Equal(-7, reopened.GetInt("volume"));
+        Assert.Equal(1f / 3, reopened.GetFloat("scale"));
+        Assert.Equal(float.PositiveInfinity, reopened.GetFloat("far"));
+        Assert.Equal("-7", reopened.GetString("volume"));
+        Assert.Equal(["far", "name", "scale", "volume"], reopened.Keys.Order());
+        Assert.Empty(_warnings);
+    }
+
+    [Fact]
+    public void Absent_or_unparsable_values_read_as_the_default()
+    {
+        var store = Open();
+        store.SetString("word", "loud");
+
+        Assert.Equal("fallback", store.GetString("absent", "fallback"));
+        Assert.Equal("", store.GetString("absent"));
+        Assert.Equal(5, store.GetInt("word", 5));
+        Assert.Equal(2.5f, store.GetFloat("word", 2.5f));
+        Assert.Equal(9, store.GetInt("absent", 9));
+        Assert.False(store.HasKey("absent"));
+        Assert.False(File.Exists(StorePath + ".tmp"));
+    }
+
+    [Fact]
+    public void Overwrites_and_deletes_are_persisted()
+    {
+        var store = Open();
+        store.SetString("a", "first");
+        store.SetString("a", "second");
+        store.SetInt("b", 1);
+        store.SetInt("c", 2);
+        store.DeleteKey("b");
+        store.DeleteKey("never-set");
+
+        var reopened = Open();
+        Assert.Equal("second", reopened.GetString("a"));
+        Assert.False(reopened.HasKey("b"));
+        Assert.True(reopened.HasKey("c"));
+
+        reopened.DeleteAll();
+        Assert.Empty(reopened.Keys);
+        Assert.Empty(Open().Keys);
+    }
+
+    [Theory]
+    [InlineData("ключ", "значение")]
+    [InlineData("say \"hi\"", "it's \"quoted\"")]
+    [InlineData("back\\slash", "C:\\Users\\")]
+    [InlineData("line\nbreak\t", "\u0001\u001f")]
+    [InlineData("🎉 emoji", "日本語")]
+    [InlineData("", "empty key")]
+    [InlineData("</script>", "")]
+    public void Keys_and_values_with_any_characters_round_trip(string key, string value)
+    {
+        Open().SetString(key, value);
+
+        var reopened = Open();
+
+        Assert.Equal([key], reopened.Keys);
+        Assert.Equal(value, reopened.GetString(key, "missing"));
+    }
+
+    [Fact]
+    public void Leftover_temporary_file_from_a_killed_write_is_ignored_and_removed()
+    {
+        Open().SetString("kept", "yes");
+        File.WriteAllText(StorePath + ".tmp", "{\"kept\": \"no\", \"tru");
+
+        var reopened = Open();
+
+        Assert.Equal("yes", reopened.GetString("kept"));
+        Assert.False(File.Exists(StorePath + ".tmp"));
+        Assert.Empty(_warnings);
+    }
+
+    [Theory]
+    [InlineData("{\"half\": \"writ")]
+    [InlineData("not json at all")]
+    [InlineData("")]
+    [InlineData("[\"a\", \"b\"]")]
+    [InlineData("\"text\"")]
+    [InlineData("{\"volume\": 5}")]
+    [InlineData("{\"nested\": {\"a\": \"b\"}}")]
+    public void Corrupt_file_is_moved_aside_and_reported(string content)
+    {
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(StorePath, content);
+
+        var store = Open();
+
+        Assert.Empty(store.Keys);
+        Assert.Equal(content, File.ReadAllText(StorePath + ".corrupt"));
+        Assert.False(File.Exists(StorePath));
+        string warning = Assert.Single(_warnings);
+        Assert.Contains(StorePath, warning);
+
+        store.SetString("fresh", "start");
+        Assert.Equal("start", Open().GetString("fresh"));
+        Assert.Equal(content, File.ReadAllText(StorePath + ".corrupt"));
+    }
+
+    [Fact]
+    public void Invalid_utf8_is_treated_as_corrupt()
+    {
+        Directory.CreateDirectory(_folder);
+        byte[] content = [.. "{\"a\": \""u8, 0xC3, 0x28, .. "\"}"u8];
+        File.WriteAllBytes(StorePath, content);
+
+        Assert.Empty(Open().Keys);
+        Assert.Equal(content, File.ReadAllBytes(StorePath + ".corrupt"));
+        Assert.Single(_warnings);
+    }
+
+    [Fact]
+    public void A_write_that_cannot_be_persisted_throws_and_keeps_the_previous_state()
+    {
+        var store = Open();
+        store.SetString("a", "old");
+        // A folder in the temporary file's place makes the next write fail before the rename.
+        Directory.CreateDirectory(StorePath + ".tmp");
+
+        AssertFileSystemFault(() => store.SetString("a", "new"));
+        AssertFileSystemFault(() => store.SetString("b", "added"));
+        AssertFileSystemFault(() => store.DeleteKey("a"));
+        AssertFileSystemFault(store.DeleteAll);
+
+        Assert.Equal("old", store.GetString("a"));
+        Assert.False(store.HasKey("b"));
+        Directory.Delete(StorePath + ".tmp");
+        var reopened = Open();
+        Assert.Equal("old", reopened.GetString("a"));
+        Assert.Equal(["a"], reopened.Keys);
+    }
+
+    [Fact]
+    public void Concurrent_writers_lose_no_value()
+    {
+        var store = Open();
+
+        Parallel.For(0, 40, i => store.SetInt("key" + i, i));
+
+        var reopened = Open();
+        for (int i = 0; i < 40; i++)
+        {
+            Assert.Equal(i, reopened.GetInt("key" + i, -1));
+        }
+    }
+
+    [Fact]
+    public void File_is_a_utf8_json_object_of_strings()
+    {
+        var store = Open();
+        store.SetString("name", "é");
+        store.SetInt("n", 3);
+
+        using var document = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(StorePath));
+
+        Assert.Equal(System.Text.Json.JsonValueKind.Object, document.RootElement.ValueKind);
+        Assert.Equal("é", document.RootElement.GetProperty("name").GetString());
+        Assert.Equal("3", document.RootElement.GetProperty("n").GetString());
+        Assert.Contains("é", File.ReadAllText(StorePath, Encoding.UTF8));
+    }
+
+    [Theory]
+    [InlineData(true, "/data/xdg", "/data/xdg/tessel")]
+    [InlineData(true, "", "/home/ada/.local/share/tessel")]
+    [InlineData(true, null, "/home/ada/.local/share/tessel")]
+    [InlineData(true, "relative/dir", "/home/ada/.local/share/tessel")]
+    [InlineData(false, "/data/xdg", "/appdata/local/Tessel")]
+    public void Default_data_directory_follows_the_platform_convention(bool isLinux, string? xdgDataHome, string expected)
+    {
+        string? Environment(string name) => name == "XDG_DATA_HOME" ? xdgDataHome : null;
+
+        Assert.Equal(expected, PreferenceStore.DefaultDataDirectory(isLinux, Environment, "/home/ada", "/appdata/local"));
+    }
+}
