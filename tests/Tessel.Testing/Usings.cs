@@ -1,0 +1,2 @@
+// The engine is what every test talks to.
+global using Tessel.Engine;
