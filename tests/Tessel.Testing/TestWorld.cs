@@ -9,7 +9,6 @@ public sealed class TestWorld
 
     public TestWorld(double stepSeconds = DefaultStep)
     {
-        Layers.ResetToDefaults();
         logSink = new MemoryLogSink();
         var logger = new Logger();
         logger.AddSink(logSink);

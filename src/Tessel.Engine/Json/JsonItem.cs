@@ -26,7 +26,7 @@ public sealed class JsonItem
 
     private JsonItem(JsonItemKind kind)
     {
-        Kind = kind;
+        this.kind = kind;
     }
 
     /// <summary>Parses one JSON value; comments and trailing commas are accepted.</summary>
@@ -57,9 +57,9 @@ public sealed class JsonItem
         _index = index,
     };
 
-    public JsonItemKind Kind { get; }
+    public JsonItemKind kind { get; }
 
-    public bool IsMissing => Kind == JsonItemKind.Missing;
+    public bool isMissing => kind == JsonItemKind.Missing;
 
     /// <summary>The member's value, or Missing when this is not an object or has no such key.</summary>
     public JsonItem this[string key]
@@ -77,15 +77,15 @@ public sealed class JsonItem
     /// <summary>An array element, or an object's member value by document position; Missing when out of range.</summary>
     public JsonItem this[int index] => (uint)index < (uint)_children.Count ? _children[index] : Missing;
 
-    public int Count => _children.Count;
+    public int count => _children.Count;
 
-    public IReadOnlyList<JsonItem> Children => _children;
+    public IReadOnlyList<JsonItem> children => _children;
 
-    public IReadOnlyList<string> Keys => _keys;
+    public IReadOnlyList<string> keys => _keys;
 
     public bool HasKey(string key) => _index is not null && key is not null && _index.ContainsKey(key);
 
-    public string AsText => Kind switch
+    public string asText => kind switch
     {
         JsonItemKind.String or JsonItemKind.Number => _text,
         JsonItemKind.Bool => _bool ? "true" : "false",
@@ -93,7 +93,7 @@ public sealed class JsonItem
         _ => "",
     };
 
-    public double AsDouble => Kind switch
+    public double asDouble => kind switch
     {
         JsonItemKind.Number => _number,
         JsonItemKind.Bool => _bool ? 1 : 0,
@@ -101,7 +101,7 @@ public sealed class JsonItem
         _ => 0,
     };
 
-    public float AsFloat => Kind switch
+    public float asFloat => kind switch
     {
         JsonItemKind.Number => _single,
         JsonItemKind.Bool => _bool ? 1 : 0,
@@ -110,14 +110,14 @@ public sealed class JsonItem
     };
 
     /// <summary>A number or numeric string truncated toward zero and clamped to the int range; 0 for anything else, bools included.</summary>
-    public int AsInt => Kind switch
+    public int asInt => kind switch
     {
         JsonItemKind.Number => TruncateToInt(_number),
         JsonItemKind.String => double.TryParse(_text, NumberStyles.Float, CultureInfo.InvariantCulture, out double parsed) ? TruncateToInt(parsed) : 0,
         _ => 0,
     };
 
-    public bool AsBool => Kind switch
+    public bool asBool => kind switch
     {
         JsonItemKind.Bool => _bool,
         JsonItemKind.Number => IsNonZero(_number),
@@ -126,12 +126,12 @@ public sealed class JsonItem
         _ => false,
     };
 
-    public override string ToString() => AsText;
+    public override string ToString() => asText;
 
     /// <summary>Appends this item as compact JSON; Missing is written as null so the output stays valid.</summary>
     internal void WriteJson(StringBuilder output)
     {
-        switch (Kind)
+        switch (kind)
         {
             case JsonItemKind.Object:
                 output.Append('{');

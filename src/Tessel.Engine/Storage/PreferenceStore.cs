@@ -25,12 +25,12 @@ public sealed class PreferenceStore
     public PreferenceStore(string filePath, Action<string>? onWarning = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
-        FilePath = Path.GetFullPath(filePath);
-        _tempPath = FilePath + ".tmp";
+        this.filePath = Path.GetFullPath(filePath);
+        _tempPath = this.filePath + ".tmp";
         Load(onWarning);
     }
 
-    public string FilePath { get; }
+    public string filePath { get; }
 
     /// <summary>The folder for the app's data: XDG data home on Linux, local application data elsewhere.</summary>
     public static string DefaultDataDirectory() => DefaultDataDirectory(
@@ -54,7 +54,7 @@ public sealed class PreferenceStore
         return Path.Combine(dataHome, "tessel");
     }
 
-    public IReadOnlyCollection<string> Keys
+    public IReadOnlyCollection<string> keys
     {
         get
         {
@@ -178,7 +178,7 @@ public sealed class PreferenceStore
     /// </summary>
     private void Persist()
     {
-        string? directory = Path.GetDirectoryName(FilePath);
+        string? directory = Path.GetDirectoryName(filePath);
         if (!string.IsNullOrEmpty(directory))
         {
             Directory.CreateDirectory(directory);
@@ -198,7 +198,7 @@ public sealed class PreferenceStore
                 }
                 stream.Flush(flushToDisk: true);
             }
-            File.Move(_tempPath, FilePath, overwrite: true);
+            File.Move(_tempPath, filePath, overwrite: true);
         }
         catch
         {
@@ -214,7 +214,7 @@ public sealed class PreferenceStore
         {
             TryDelete(_tempPath);
         }
-        if (!File.Exists(FilePath))
+        if (!File.Exists(filePath))
         {
             return;
         }
@@ -222,7 +222,7 @@ public sealed class PreferenceStore
         string problem;
         try
         {
-            byte[] content = File.ReadAllBytes(FilePath);
+            byte[] content = File.ReadAllBytes(filePath);
             if (TryRead(content, out string? fault))
             {
                 return;
@@ -235,15 +235,15 @@ public sealed class PreferenceStore
         }
 
         _values.Clear();
-        string asidePath = FilePath + ".corrupt";
+        string asidePath = filePath + ".corrupt";
         try
         {
-            File.Move(FilePath, asidePath, overwrite: true);
-            onWarning?.Invoke($"Preference file {FilePath} could not be read ({problem}); it was moved to {asidePath} and the store starts empty.");
+            File.Move(filePath, asidePath, overwrite: true);
+            onWarning?.Invoke($"Preference file {filePath} could not be read ({problem}); it was moved to {asidePath} and the store starts empty.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            onWarning?.Invoke($"Preference file {FilePath} could not be read ({problem}) nor moved aside ({e.Message}); the store starts empty and the next change will replace it.");
+            onWarning?.Invoke($"Preference file {filePath} could not be read ({problem}) nor moved aside ({e.Message}); the store starts empty and the next change will replace it.");
         }
     }
 

@@ -25,11 +25,11 @@ public sealed class WorkerTask
     internal static WorkerTask Start(Action work, WorkerPriority priority, string? name, Action<Thread, ThreadPriority> applyPriority)
     {
         ArgumentNullException.ThrowIfNull(work);
-        var task = new WorkerTask(work, name) { Priority = priority };
+        var task = new WorkerTask(work, name) { priority = priority };
         try
         {
             applyPriority(task._thread, ToThreadPriority(priority));
-            task.PriorityApplied = true;
+            task.priorityApplied = true;
         }
         catch (Exception)
         {
@@ -40,16 +40,16 @@ public sealed class WorkerTask
         return task;
     }
 
-    public WorkerPriority Priority { get; private init; }
+    public WorkerPriority priority { get; private init; }
 
     /// <summary>False when the priority could not be set and the thread runs at the default one.</summary>
-    public bool PriorityApplied { get; private set; }
+    public bool priorityApplied { get; private set; }
 
     /// <summary>True once the work has returned or thrown; everything the work wrote is then visible to the reader.</summary>
-    public bool IsDone => Volatile.Read(ref _isDone);
+    public bool isDone => Volatile.Read(ref _isDone);
 
     /// <summary>What the work threw, or null while it runs or when it returned normally.</summary>
-    public Exception? Error => Volatile.Read(ref _error);
+    public Exception? error => Volatile.Read(ref _error);
 
     /// <summary>Blocks until the work has finished; it does not rethrow the work's exception.</summary>
     /// <exception cref="TimeoutException">The work did not finish within <paramref name="timeout"/>.</exception>

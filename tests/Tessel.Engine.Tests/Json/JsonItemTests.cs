@@ -60,20 +60,20 @@ public class JsonItemTests
     {
         JsonItem item = At(path);
 
-        Assert.Equal(kind, item.Kind);
-        Assert.Equal(text, item.AsText);
+        Assert.Equal(kind, item.kind);
+        Assert.Equal(text, item.asText);
         Assert.Equal(text, item.ToString());
-        Assert.Equal(kind == JsonItemKind.Missing, item.IsMissing);
+        Assert.Equal(kind == JsonItemKind.Missing, item.isMissing);
     }
 
     [Fact]
     public void Object_lists_members_in_document_order_with_the_last_duplicate_value()
     {
-        Assert.Equal(["name", "scale", "ratio", "level", "visible", "nothing", "tags", "origin", "dup", "order"], Root.Keys);
-        Assert.Equal(10, Root.Count);
-        Assert.Equal(Root.Count, Root.Children.Count);
-        Assert.Equal("3", Root.Children[8].AsText);
-        Assert.Same(Root["origin"], Root.Children[7]);
+        Assert.Equal(["name", "scale", "ratio", "level", "visible", "nothing", "tags", "origin", "dup", "order"], Root.keys);
+        Assert.Equal(10, Root.count);
+        Assert.Equal(Root.count, Root.children.Count);
+        Assert.Equal("3", Root.children[8].asText);
+        Assert.Same(Root["origin"], Root.children[7]);
         Assert.True(Root.HasKey("nothing"));
         Assert.False(Root.HasKey("absent"));
         Assert.False(Root["tags"].HasKey("0"));
@@ -84,12 +84,12 @@ public class JsonItemTests
     {
         JsonItem tags = Root["tags"];
 
-        Assert.Equal(2, tags.Count);
-        Assert.Equal(["a", "b"], tags.Children.Select(child => child.AsText));
-        Assert.Empty(tags.Keys);
-        Assert.Equal(0, Root["name"].Count);
-        Assert.Empty(Root["name"].Children);
-        Assert.Empty(Root["name"].Keys);
+        Assert.Equal(2, tags.count);
+        Assert.Equal(["a", "b"], tags.children.Select(child => child.asText));
+        Assert.Empty(tags.keys);
+        Assert.Equal(0, Root["name"].count);
+        Assert.Empty(Root["name"].children);
+        Assert.Empty(Root["name"].keys);
     }
 
     [Fact]
@@ -100,21 +100,21 @@ public class JsonItemTests
         Assert.Same(JsonItem.Missing, missing);
         Assert.Same(missing, missing["x"][3]);
         Assert.Same(missing, Root[null!]);
-        Assert.Equal(("", 0, 0f, 0.0, false), (missing.AsText, missing.AsInt, missing.AsFloat, missing.AsDouble, missing.AsBool));
-        Assert.Equal(0, missing.Count);
-        Assert.Empty(missing.Children);
-        Assert.Empty(missing.Keys);
+        Assert.Equal(("", 0, 0f, 0.0, false), (missing.asText, missing.asInt, missing.asFloat, missing.asDouble, missing.asBool));
+        Assert.Equal(0, missing.count);
+        Assert.Empty(missing.children);
+        Assert.Empty(missing.keys);
         Assert.False(missing.HasKey(""));
     }
 
     [Fact]
     public void Fixture_numbers_convert_as_numbers_and_numeric_strings()
     {
-        Assert.Equal(1.5f, Root["scale"].AsFloat);
-        Assert.Equal(3, Root["ratio"].AsInt);
-        Assert.Equal(-2, Root["level"].AsInt);
-        Assert.Equal(-2f, Root["level"].AsFloat);
-        Assert.Equal(0.5, Root["origin"]["x"].AsDouble);
+        Assert.Equal(1.5f, Root["scale"].asFloat);
+        Assert.Equal(3, Root["ratio"].asInt);
+        Assert.Equal(-2, Root["level"].asInt);
+        Assert.Equal(-2f, Root["level"].asFloat);
+        Assert.Equal(0.5, Root["origin"]["x"].asDouble);
     }
 
     [Theory]
@@ -141,9 +141,9 @@ public class JsonItemTests
     {
         JsonItem item = JsonItem.Parse(json);
 
-        Assert.Equal(asInt, item.AsInt);
-        Assert.Equal(asFloat, item.AsFloat);
-        Assert.Equal(asBool, item.AsBool);
+        Assert.Equal(asInt, item.asInt);
+        Assert.Equal(asFloat, item.asFloat);
+        Assert.Equal(asBool, item.asBool);
     }
 
     [Fact]
@@ -151,9 +151,9 @@ public class JsonItemTests
     {
         JsonItem item = JsonItem.Parse("0.1");
 
-        Assert.Equal(0.1, item.AsDouble);
-        Assert.Equal(0.1f, item.AsFloat);
-        Assert.Equal(0.1, JsonItem.Parse("\"0.1\"").AsDouble);
+        Assert.Equal(0.1, item.asDouble);
+        Assert.Equal(0.1f, item.asFloat);
+        Assert.Equal(0.1, JsonItem.Parse("\"0.1\"").asDouble);
     }
 
     [Fact]
@@ -161,7 +161,7 @@ public class JsonItemTests
     {
         JsonItem item = JsonItem.Parse("[1.50, -0, 1E+2, 12345678901234567890]");
 
-        Assert.Equal(["1.50", "-0", "1E+2", "12345678901234567890"], item.Children.Select(child => child.AsText));
+        Assert.Equal(["1.50", "-0", "1E+2", "12345678901234567890"], item.children.Select(child => child.asText));
         Assert.Equal("[1.50,-0,1E+2,12345678901234567890]", item.ToString());
     }
 
@@ -170,7 +170,7 @@ public class JsonItemTests
     {
         JsonItem item = JsonItem.Parse("""{"k\"ey":"line\nbreak \u00e9 \ud83c\udf89 back\\slash"}""");
 
-        Assert.Equal("line\nbreak é 🎉 back\\slash", item["k\"ey"].AsText);
+        Assert.Equal("line\nbreak é 🎉 back\\slash", item["k\"ey"].asText);
         Assert.Equal("""{"k\"ey":"line\nbreak é 🎉 back\\slash"}""", item.ToString());
     }
 
@@ -195,8 +195,8 @@ public class JsonItemTests
         var error = Assert.Throws<JsonFormatException>(() => JsonItem.Parse(text));
 
         Assert.IsAssignableFrom<FormatException>(error);
-        Assert.True(error.Line >= 1 && error.Position >= 1);
-        Assert.Contains($"line {error.Line}, position {error.Position}", error.Message);
+        Assert.True(error.line >= 1 && error.position >= 1);
+        Assert.Contains($"line {error.line}, position {error.position}", error.Message);
     }
 
     [Theory]
@@ -208,7 +208,7 @@ public class JsonItemTests
     {
         var error = Assert.Throws<JsonFormatException>(() => JsonItem.Parse(text));
 
-        Assert.Equal((line, position), (error.Line, error.Position));
+        Assert.Equal((line, position), (error.line, error.position));
     }
 
     [Fact]
@@ -216,7 +216,7 @@ public class JsonItemTests
     {
         string deepest = new string('[', 64) + new string(']', 64);
 
-        Assert.Equal(JsonItemKind.Array, JsonItem.Parse(deepest).Kind);
+        Assert.Equal(JsonItemKind.Array, JsonItem.Parse(deepest).kind);
         Assert.Throws<JsonFormatException>(() => JsonItem.Parse("[" + deepest + "]"));
     }
 

@@ -71,7 +71,7 @@ public class JsonRecordWriterTests
     public void Escapes_strings(string value, string json)
     {
         Assert.Equal(json, JsonRecordWriter.Write(value));
-        Assert.Equal(value, JsonItem.Parse(json).AsText);
+        Assert.Equal(value, JsonItem.Parse(json).asText);
     }
 
     [Fact]
@@ -83,7 +83,7 @@ public class JsonRecordWriterTests
         string json = JsonRecordWriter.Write(value);
 
         Assert.Equal("\"high \ufffd low \ufffd reversed \ufffd\ufffd end\ufffd\"", json);
-        Assert.Equal("high \ufffd low \ufffd reversed \ufffd\ufffd end\ufffd", JsonItem.Parse(json).AsText);
+        Assert.Equal("high \ufffd low \ufffd reversed \ufffd\ufffd end\ufffd", JsonItem.Parse(json).asText);
     }
 
     public static TheoryData<object?, string> Scalars => new()
@@ -171,10 +171,10 @@ public class JsonRecordWriterTests
         JsonItem item = JsonItem.Parse(json);
         for (int i = 63; i > 0; i--)
         {
-            Assert.Equal(i.ToString(), item["Name"].AsText);
+            Assert.Equal(i.ToString(), item["Name"].asText);
             item = item["Next"];
         }
-        Assert.Equal(JsonItemKind.Null, item["Next"].Kind);
+        Assert.Equal(JsonItemKind.Null, item["Next"].kind);
         Assert.Throws<InvalidOperationException>(() => JsonRecordWriter.Write(ChainOf(65)));
     }
 
@@ -196,17 +196,17 @@ public class JsonRecordWriterTests
 
         JsonItem item = JsonItem.Parse(JsonRecordWriter.Write(scene));
 
-        Assert.Equal(scene.Title, item["Title"].AsText);
-        Assert.Equal(scene.Exposure, item["Exposure"].AsFloat);
-        Assert.Equal(scene.Gravity, item["Gravity"].AsDouble);
-        Assert.Equal("9223372036854775807", item["Seed"].AsText);
-        Assert.True(item["Lit"].AsBool);
-        Assert.Equal((int)Size.Small, item["Size"].AsInt);
-        Assert.Equal(JsonItemKind.Null, item["Notes"].Kind);
-        Assert.Equal([3, 1, 2], item["Layers"].Children.Select(layer => layer.AsInt));
-        Assert.Equal("c", item["Nodes"][1]["Next"]["Name"].AsText);
-        Assert.Equal(["z", "a"], item["Weights"].Keys);
-        Assert.Equal(0.1f, item["Weights"]["z"].AsFloat);
-        Assert.Equal(float.MaxValue, item["Weights"]["a"].AsFloat);
+        Assert.Equal(scene.Title, item["Title"].asText);
+        Assert.Equal(scene.Exposure, item["Exposure"].asFloat);
+        Assert.Equal(scene.Gravity, item["Gravity"].asDouble);
+        Assert.Equal("9223372036854775807", item["Seed"].asText);
+        Assert.True(item["Lit"].asBool);
+        Assert.Equal((int)Size.Small, item["Size"].asInt);
+        Assert.Equal(JsonItemKind.Null, item["Notes"].kind);
+        Assert.Equal([3, 1, 2], item["Layers"].children.Select(layer => layer.asInt));
+        Assert.Equal("c", item["Nodes"][1]["Next"]["Name"].asText);
+        Assert.Equal(["z", "a"], item["Weights"].keys);
+        Assert.Equal(0.1f, item["Weights"]["z"].asFloat);
+        Assert.Equal(float.MaxValue, item["Weights"]["a"].asFloat);
     }
 }

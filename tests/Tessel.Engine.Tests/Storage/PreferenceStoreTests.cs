@@ -42,7 +42,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(1f / 3, reopened.GetFloat("scale"));
         Assert.Equal(float.PositiveInfinity, reopened.GetFloat("far"));
         Assert.Equal("-7", reopened.GetString("volume"));
-        Assert.Equal(["far", "name", "scale", "volume"], reopened.Keys.Order());
+        Assert.Equal(["far", "name", "scale", "volume"], reopened.keys.Order());
         Assert.Empty(_warnings);
     }
 
@@ -78,8 +78,8 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.True(reopened.HasKey("c"));
 
         reopened.DeleteAll();
-        Assert.Empty(reopened.Keys);
-        Assert.Empty(Open().Keys);
+        Assert.Empty(reopened.keys);
+        Assert.Empty(Open().keys);
     }
 
     [Theory]
@@ -96,7 +96,7 @@ public sealed class PreferenceStoreTests : IDisposable
 
         var reopened = Open();
 
-        Assert.Equal([key], reopened.Keys);
+        Assert.Equal([key], reopened.keys);
         Assert.Equal(value, reopened.GetString(key, "missing"));
     }
 
@@ -128,7 +128,7 @@ public sealed class PreferenceStoreTests : IDisposable
 
         var store = Open();
 
-        Assert.Empty(store.Keys);
+        Assert.Empty(store.keys);
         Assert.Equal(content, File.ReadAllText(StorePath + ".corrupt"));
         Assert.False(File.Exists(StorePath));
         string warning = Assert.Single(_warnings);
@@ -146,7 +146,7 @@ public sealed class PreferenceStoreTests : IDisposable
         byte[] content = [.. "{\"a\": \""u8, 0xC3, 0x28, .. "\"}"u8];
         File.WriteAllBytes(StorePath, content);
 
-        Assert.Empty(Open().Keys);
+        Assert.Empty(Open().keys);
         Assert.Equal(content, File.ReadAllBytes(StorePath + ".corrupt"));
         Assert.Single(_warnings);
     }
@@ -169,7 +169,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Directory.Delete(StorePath + ".tmp");
         var reopened = Open();
         Assert.Equal("old", reopened.GetString("a"));
-        Assert.Equal(["a"], reopened.Keys);
+        Assert.Equal(["a"], reopened.keys);
     }
 
     [Fact]

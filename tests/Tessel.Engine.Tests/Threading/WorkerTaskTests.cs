@@ -42,12 +42,12 @@ public class WorkerTaskTests
         });
         Assert.True(started.Wait(Patience));
 
-        Assert.False(task.IsDone);
+        Assert.False(task.isDone);
         Assert.Throws<TimeoutException>(() => task.Wait(TimeSpan.FromMilliseconds(20)));
         release.Set();
         task.Wait(Patience);
-        Assert.True(task.IsDone);
-        Assert.Null(task.Error);
+        Assert.True(task.isDone);
+        Assert.Null(task.error);
     }
 
     [Fact]
@@ -64,7 +64,7 @@ public class WorkerTaskTests
         });
         // Polls as a frame loop would, without Wait's join, so only IsDone orders the reads.
         var spinner = new SpinWait();
-        while (!task.IsDone)
+        while (!task.isDone)
         {
             spinner.SpinOnce();
         }
@@ -83,8 +83,8 @@ public class WorkerTaskTests
         var task = WorkerTask.Start(() => throw thrown);
         task.Wait(Patience);
 
-        Assert.True(task.IsDone);
-        Assert.Same(thrown, task.Error);
+        Assert.True(task.isDone);
+        Assert.Same(thrown, task.error);
     }
 
     [Theory]
@@ -100,9 +100,9 @@ public class WorkerTaskTests
         var task = WorkerTask.Start(() => seen = Thread.CurrentThread.Priority, priority);
         task.Wait(Patience);
 
-        Assert.Equal(priority, task.Priority);
+        Assert.Equal(priority, task.priority);
         // Where the platform refuses, the task must say so rather than pretend.
-        Assert.Equal(task.PriorityApplied ? expected : ThreadPriority.Normal, seen);
+        Assert.Equal(task.priorityApplied ? expected : ThreadPriority.Normal, seen);
     }
 
     [Fact]
@@ -117,8 +117,8 @@ public class WorkerTaskTests
             (_, _) => throw new PlatformNotSupportedException("no priorities here"));
         task.Wait(Patience);
 
-        Assert.False(task.PriorityApplied);
-        Assert.Null(task.Error);
+        Assert.False(task.priorityApplied);
+        Assert.Null(task.error);
         Assert.Equal(ThreadPriority.Normal, seen);
     }
 }
