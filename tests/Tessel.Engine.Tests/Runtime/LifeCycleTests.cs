@@ -190,4 +190,30 @@ public class LifeCycleTests
         tw.world.SetApplicationPaused(false);
         Assert.Equal(new[] { "a:Pause:True", "a:Pause:False" }, rec.calls);
     }
+
+    private sealed class Killer : Component
+    {
+        public Component? victim;
+        protected override void OnUpdate()
+        {
+            if (victim.Exists()) world.DestroyImmediate(victim);
+        }
+    }
+
+    [Fact]
+    public void A_component_destroyed_earlier_in_the_frame_is_not_updated_and_order_survives_the_holes()
+    {
+        var tw = new TestWorld();
+        var killer = tw.Add<Killer>("killer");
+        var victim = tw.Add<Counter>("victim");
+        var survivor = tw.Add<Counter>("survivor");
+        killer.victim = victim;
+        tw.Step();
+        var fresh = tw.Add<Counter>("fresh");
+        tw.Step(2);
+        Assert.Equal(0, victim.updates);
+        Assert.Equal(3, survivor.updates);
+        Assert.Equal(2, fresh.updates);
+        Assert.Same(survivor, tw.world.FindFirst<Counter>());
+    }
 }
