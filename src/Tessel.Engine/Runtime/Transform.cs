@@ -313,10 +313,15 @@ public sealed class Transform : Component
 
     // --- Cache ---
 
+    /// <summary>Grows whenever the world placement may have changed (this transform or an ancestor), so
+    /// systems that cache world values (colliders, bounds) know when to look again.</summary>
+    internal int _version;
+
     internal void MarkDirty()
     {
         hasChanged = true;
         if (_worldDirty) return;
+        _version++;
         _worldDirty = true;
         _inverseDirty = true;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();

@@ -49,6 +49,7 @@ public sealed class World
     public Logger log { get; }
     public GameTime time { get; }
     public SceneManager scenes { get; }
+    public ScreenInfo screen { get; } = new();
     internal RoutineScheduler routines { get; }
     internal DelayedCalls delayedCalls { get; }
 
@@ -59,6 +60,26 @@ public sealed class World
 
     public int componentCount => _all.Count;
     public int routineCount => routines.count;
+
+    private readonly Dictionary<Type, object> _services = new();
+
+    /// <summary>The world's one instance of a service (physics, audio, input, ...), made on first use with
+    /// <paramref name="create"/>; a service that is an <see cref="IFrameSystem"/> joins the frame then.</summary>
+    public T Service<T>(Func<World, T> create) where T : class
+    {
+        if (_services.TryGetValue(typeof(T), out var existing)) return (T)existing;
+        var made = create(this);
+        _services[typeof(T)] = made;
+        if (made is IFrameSystem system) _systems.Add(system);
+        return made;
+    }
+
+    public bool TryGetService<T>(out T service) where T : class
+    {
+        if (_services.TryGetValue(typeof(T), out var existing)) { service = (T)existing; return true; }
+        service = null!;
+        return false;
+    }
 
     public void AddSystem(IFrameSystem system) => _systems.Add(system);
     public void RemoveSystem(IFrameSystem system) => _systems.Remove(system);
