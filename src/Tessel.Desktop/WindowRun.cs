@@ -1,0 +1,131 @@
+// The scene in a native window: real time (or a fixed step if asked), vsync at 60 fps, screenshots on request.
+using System.Diagnostics;
+using ConfigFlags = Raylib_cs.ConfigFlags;
+using KeyboardKey = Raylib_cs.KeyboardKey;
+using Raylib = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+using TraceLogLevel = Raylib_cs.TraceLogLevel;
+
+namespace Tessel.Desktop;
+
+internal static class WindowRun
+{
+    public static int Run(DesktopOptions options, TextWriter output, TextWriter error)
+    {
+        try
+        {
+            return RunWindow(options, output, error);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            error.WriteLine($"tessel: cannot load the Raylib native library: {e.Message}");
+            return 3;
+        }
+    }
+
+    private static int RunWindow(DesktopOptions options, TextWriter output, TextWriter error)
+    {
+        var world = options.CreateWorld();
+        TestScene.Build(world);
+
+        // Raylib 5.5 carries on after its platform layer fails to start and then crashes in the GL set-up,
+        // so find out first whether a window can open at all.
+        if (DisplayProbe.WhyNoWindow() is string reason)
+        {
+            error.WriteLine($"tessel: cannot open a window: {reason}");
+            return 3;
+        }
+
+        // Raylib's information lines would bury ours; its errors still come through.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.width, options.height, "Tessel");
+        if (!Raylib.IsWindowReady())
+        {
+            error.WriteLine("tessel: cannot open a window: the display or its OpenGL 3.3 driver refused");
+            return 3;
+        }
+        Raylib.SetTargetFPS(60);
+
+        int status = 0;
+        var renderer = new DesktopRenderer();
+        var frameWatch = Stopwatch.StartNew();
+        var frameTimes = new FrameTimes(60);
+        string startFolder = Directory.GetCurrentDirectory();
+        int raylibCaptures = 0;
+        try
+        {
+            while (!Raylib.WindowShouldClose())
+            {
+                frameTimes.Add(frameWatch.Elapsed.TotalSeconds);
+                frameWatch.Restart();
+                // A resized (or minimised, 0 x 0) window: the world sees the last real size.
+                int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+                if (width > 0 && height > 0) world.screen.SetSize(width, height);
+                world.Step();
+                if (Raylib.IsKeyPressed(KeyboardKey.F3)) renderer.showFrameTimes = !renderer.showFrameTimes;
+                bool last = options.IsFinished(world.time.frameCount, world.time.timeAsDouble) || world.quitRequested;
+
+                Raylib.BeginDrawing();
+                renderer.Draw(world, frameTimes);
+                // The back buffer holds the finished frame only until EndDrawing swaps it away.
+                bool capture = Raylib.IsKeyPressed(KeyboardKey.F12);
+                var capturedAt = DateTime.UtcNow;
+                if (capture) Save(TimestampedName(), output, error);
+                if (last && options.screenshot != null && !Save(options.screenshot, output, error))
+                    status = 4;
+                Raylib.EndDrawing();
+                if (capture) RemoveRaylibCopy(startFolder, raylibCaptures++, capturedAt);
+
+                if (last) break;
+            }
+        }
+        finally
+        {
+            renderer.Dispose();
+            Raylib.CloseWindow();
+            world.Shutdown();
+        }
+        return status;
+    }
+
+    private static bool Save(string path, TextWriter output, TextWriter error)
+    {
+        string full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (dir != null) Directory.CreateDirectory(dir);
+        // Text and 2D shapes wait in Raylib's batch until EndDrawing; flush them so the file shows them too.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (Raylib.ExportImage(image, full))
+            {
+                output.WriteLine($"screenshot: {full}");
+                return true;
+            }
+            error.WriteLine($"tessel: could not write the screenshot {full}");
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>This Raylib build also saves "screenshotNNN.png" on F12 by itself, counting from 0 in each run, into
+    /// the folder the app started in; that second copy of the frame goes, so one press leaves one file.</summary>
+    private static void RemoveRaylibCopy(string folder, int index, DateTime capturedUtc)
+    {
+        string path = Path.Combine(folder, $"screenshot{index:000}.png");
+        try
+        {
+            if (File.Exists(path) && File.GetLastWriteTimeUtc(path) >= capturedUtc.AddSeconds(-2)) File.Delete(path);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static string TimestampedName() => $"tessel-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png";
+}

@@ -1,0 +1,74 @@
+// The command line: what each accepted form means, and the mistakes it refuses with a message naming the option.
+namespace Tessel.Desktop.Tests;
+
+public sealed class DesktopOptionsTests
+{
+    public static TheoryData<string, DesktopOptions> Accepted => new()
+    {
+        { "", new DesktopOptions() },
+        { "run", new DesktopOptions() },
+        { "run --size 270x480 --frames 10 --screenshot out/a.png", new DesktopOptions { width = 270, height = 480, frames = 10, screenshot = "out/a.png" } },
+        { "--size=1280X720", new DesktopOptions { width = 1280, height = 720 } },
+        { "--headless --duration 2.5 --frame-step 0.02", new DesktopOptions { headless = true, duration = 2.5, frameStep = 0.02 } },
+        { "--frame-step=1e-3", new DesktopOptions { frameStep = 0.001 } },
+        { "-h", new DesktopOptions { help = true } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Accepted))]
+    public void Accepted_forms(string line, DesktopOptions expected)
+    {
+        var options = DesktopOptions.Parse(Split(line), out var error);
+        Assert.Null(error);
+        Assert.Equal(expected, options);
+    }
+
+    [Theory]
+    [InlineData("--size 540", "--size")]
+    [InlineData("--size 0x960", "--size")]
+    [InlineData("--size -540x960", "--size")]
+    [InlineData("--frames 0", "--frames")]
+    [InlineData("--frames ten", "--frames")]
+    [InlineData("--frames", "--frames")]
+    [InlineData("--screenshot --frames 3", "--screenshot")]
+    [InlineData("--duration -1", "--duration")]
+    [InlineData("--duration NaN", "--duration")]
+    [InlineData("--frame-step 0", "--frame-step")]
+    [InlineData("--headless --screenshot a.png", "--screenshot")]
+    [InlineData("--fullscreen", "--fullscreen")]
+    [InlineData("play", "play")]
+    public void Refused_forms_name_the_culprit(string line, string named)
+    {
+        Assert.Null(DesktopOptions.Parse(Split(line), out var error));
+        Assert.Contains(named, error);
+    }
+
+    [Fact]
+    public void A_bad_command_line_exits_2_with_one_line_and_opens_nothing()
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.Equal(2, Program.Run(["--size", "big"], output, error));
+        Assert.Equal("", output.ToString());
+        Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Theory]
+    // frames, duration, screenshot, headless; frame and seconds reached; finished?
+    [InlineData(null, null, false, false, 100_000, 10_000.0, false)]
+    [InlineData(null, null, true, false, 1, 0.016, true)]
+    [InlineData(null, 3.0, true, false, 1, 0.016, false)]
+    [InlineData(10, null, true, false, 9, 0.15, false)]
+    [InlineData(10, null, true, false, 10, 0.16, true)]
+    [InlineData(null, 2.0, false, false, 119, 1.9999999999999998, true)]
+    [InlineData(null, 2.0, false, false, 119, 1.98, false)]
+    [InlineData(null, null, false, true, 599, 9.98, false)]
+    [InlineData(null, null, false, true, 600, 10.0, true)]
+    public void When_a_run_is_finished(int? frames, double? duration, bool screenshot, bool headless, int frame, double seconds, bool finished)
+    {
+        var options = new DesktopOptions { frames = frames, duration = duration, screenshot = screenshot ? "a.png" : null, headless = headless };
+        Assert.Equal(finished, options.IsFinished(frame, seconds));
+    }
+
+    private static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+}

@@ -1,0 +1,60 @@
+// The scene run without a window: frame counts, game time and the spinner's turn, with no display around.
+namespace Tessel.Desktop.Tests;
+
+public sealed class HeadlessTests
+{
+    [Fact]
+    public void Two_seconds_at_the_default_step_are_120_frames_and_a_quarter_turn_without_a_display()
+    {
+        var run = TesselProcess.Run(["--headless", "--duration", "2"], new Dictionary<string, string?>
+        {
+            ["DISPLAY"] = null,
+            ["WAYLAND_DISPLAY"] = null,
+        });
+
+        Assert.True(run.exitCode == 0, run.ToString());
+        Assert.Equal(
+            [
+                "60 frames, 1.000 s, spinner yaw 45.0 deg",
+                "120 frames, 2.000 s, spinner yaw 90.0 deg",
+                "done: 120 frames, 2.000 s, spinner yaw 90.0 deg",
+            ],
+            run.output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.Equal("", run.error);
+    }
+
+    [Theory]
+    // A step longer than the world's stall cap must still be honoured, or game time falls behind.
+    [InlineData(new[] { "--headless", "--duration", "2", "--frame-step", "0.5" }, "done: 4 frames, 2.000 s, spinner yaw 90.0 deg")]
+    [InlineData(new[] { "run", "--headless", "--frames", "30" }, "done: 30 frames, 0.500 s, spinner yaw 22.5 deg")]
+    // Whichever limit comes first ends the run.
+    [InlineData(new[] { "--headless", "--frames", "600", "--duration", "1" }, "done: 60 frames, 1.000 s, spinner yaw 45.0 deg")]
+    [InlineData(new[] { "--headless" }, "done: 600 frames, 10.000 s, spinner yaw 90.0 deg")]
+    public void Limits_and_steps_decide_where_the_run_ends(string[] args, string lastLine)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        int code = Program.Run(args, output, error);
+
+        Assert.True(code == 0, error.ToString());
+        Assert.Equal(lastLine, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)[^1]);
+    }
+
+    [Fact]
+    public void The_moon_is_carried_round_by_the_spinner()
+    {
+        var world = new World(new FixedStepClock(1.0 / 60.0));
+        var scene = TestScene.Build(world);
+        var offset = scene.moon.position - scene.spinner.position;
+
+        for (int i = 0; i < 120; i++) world.Step();
+
+        // A quarter turn about +y in left-handed axes takes +x to -z.
+        var turned = scene.moon.position - scene.spinner.position;
+        Assert.Equal(90f, scene.spinnerYaw, 0.01f);
+        Assert.Equal(offset.y, turned.y, 1e-4f);
+        Assert.Equal(0f, turned.x, 1e-4f);
+        Assert.Equal(-offset.x, turned.z, 1e-4f);
+    }
+}
