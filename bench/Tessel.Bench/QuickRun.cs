@@ -1,0 +1,153 @@
+// The --quick mode: a short hand-written Stopwatch harness that prints one "name: value" line per figure.
+//
+// Why not a BenchmarkDotNet short job: each BenchmarkDotNet case builds and launches its own process, which alone
+// takes most of the time budget, and its few short iterations give ratios that wander with whatever else the
+// machine is doing. Here the engine and its baselines run in one process in interleaved rounds (who goes first
+// rotates every round), so a slow patch of the machine lands on all sides; a ratio is the median of per-round ratios.
+// Running in one process also lets a baseline walk the very objects the engine walks.
+using System.Diagnostics;
+using System.Globalization;
+using Tessel.Engine;
+
+namespace Tessel.Bench;
+
+internal static class QuickRun
+{
+    private const int Rounds = 61;
+    private static readonly TimeSpan WarmUp = TimeSpan.FromMilliseconds(800);
+    private static readonly TimeSpan SampleTarget = TimeSpan.FromMilliseconds(4);
+    private const int AllocWarmUpFrames = 300;
+    private const int AllocFrames = 10_000;
+
+    private const double DispatchRatioTarget = 1.5;
+
+    public static int Run(TextWriter output)
+    {
+        WarnIfUnoptimised();
+        void Emit(string name, string value)
+        {
+            output.WriteLine($"{name}: {value}");
+            output.Flush();
+        }
+
+        var (dispatchWorld, dispatchSame) = FrameDispatch.Build(halfIdle: false);
+        var dispatchPlain = new PlainLoop(FrameDispatch.Components);
+        var dispatch = Compare(dispatchWorld.Step, dispatchPlain.Step, dispatchSame.Step);
+        Emit("dispatch-ratio", Ratio(dispatch.Ratio));
+        Emit("dispatch-engine-ns", Ns(dispatch.EngineNs));
+        Emit("dispatch-baseline-ns", Ns(dispatch.BaselineNs));
+        Emit("dispatch-same-objects-ratio", Ratio(dispatch.SecondRatio));
+        Emit("dispatch-same-objects-baseline-ns", Ns(dispatch.SecondNs));
+
+        var (halfWorld, halfSame) = FrameDispatch.Build(halfIdle: true);
+        var halfPlain = new PlainLoop(FrameDispatch.Components / 2);
+        var half = Compare(halfWorld.Step, halfPlain.Step, halfSame.Step);
+        Emit("dispatch-half-idle-ratio", Ratio(half.Ratio));
+        Emit("dispatch-half-idle-engine-ns", Ns(half.EngineNs));
+        Emit("dispatch-half-idle-baseline-ns", Ns(half.BaselineNs));
+        Emit("dispatch-half-idle-same-objects-ratio", Ratio(half.SecondRatio));
+
+        var (routineWorld, routinePlain) = RoutineWaits.Build();
+        var routine = Compare(routineWorld.Step, routinePlain.Step, null);
+        Emit("routine-ratio", Ratio(routine.Ratio));
+        Emit("routine-engine-ns", Ns(routine.EngineNs));
+        Emit("routine-baseline-ns", Ns(routine.BaselineNs));
+        double routineAlloc = AllocatedPerFrame(routineWorld);
+
+        var mixed = Scenes.NewWorld();
+        Scenes.AddComponents(mixed, FrameDispatch.Components, halfIdle: false);
+        Scenes.AddRoutines(mixed, RoutineWaits.Routines);
+        double mixedAlloc = AllocatedPerFrame(mixed);
+        Emit("alloc-bytes-per-frame", Bytes(mixedAlloc));
+        Emit("routine-alloc-bytes-per-frame", Bytes(routineAlloc));
+
+        var missed = new List<string>();
+        if (!(dispatch.Ratio <= DispatchRatioTarget)) missed.Add($"dispatch-ratio {Ratio(dispatch.Ratio)} > {DispatchRatioTarget.ToString(CultureInfo.InvariantCulture)}");
+        if (mixedAlloc != 0) missed.Add($"alloc-bytes-per-frame {Bytes(mixedAlloc)} != 0");
+        if (routineAlloc != 0) missed.Add($"routine-alloc-bytes-per-frame {Bytes(routineAlloc)} != 0");
+        Emit("targets", missed.Count == 0 ? "met" : "missed (" + string.Join("; ", missed) + ")");
+        return 0;
+    }
+
+    /// <summary>Medians per frame; the ratios are medians of per-round ratios against the baseline, and the second
+    /// figures belong to an optional extra baseline run in the same rounds.</summary>
+    private readonly record struct Comparison(double Ratio, double EngineNs, double BaselineNs, double SecondRatio, double SecondNs);
+
+    private static Comparison Compare(Action engine, Action baseline, Action? second)
+    {
+        var sides = second == null ? new[] { engine, baseline } : new[] { engine, baseline, second };
+
+        // Long enough for tiered compilation to reach its optimised code on every side before anything counts.
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed < WarmUp)
+            foreach (var side in sides) RunFrames(side, 50);
+
+        var frames = sides.Select(FramesForTarget).ToArray();
+        var ns = sides.Select(_ => new double[Rounds]).ToArray();
+        for (int r = 0; r < Rounds; r++)
+        {
+            // Rotate who goes first, so no side always runs right after another's cache traffic.
+            for (int k = 0; k < sides.Length; k++)
+            {
+                int s = (k + r) % sides.Length;
+                ns[s][r] = Time(sides[s], frames[s]);
+            }
+        }
+        double RatioTo(int side) => Median(Enumerable.Range(0, Rounds).Select(r => ns[0][r] / ns[side][r]).ToArray());
+        return new Comparison(
+            RatioTo(1), Median(ns[0]), Median(ns[1]),
+            second == null ? double.NaN : RatioTo(2), second == null ? double.NaN : Median(ns[2]));
+    }
+
+    private static int FramesForTarget(Action step)
+    {
+        double ns = Time(step, 100);
+        // Whole multiples of the stagger period, so every sample sees each timed routine resume the same number of times.
+        int frames = (int)Math.Max(1, SampleTarget.TotalNanoseconds / ns);
+        return Math.Max(Scenes.StaggerFrames, frames / Scenes.StaggerFrames * Scenes.StaggerFrames);
+    }
+
+    private static void RunFrames(Action step, int frames)
+    {
+        for (int i = 0; i < frames; i++) step();
+    }
+
+    /// <summary>Nanoseconds per frame over <paramref name="frames"/> frames.</summary>
+    private static double Time(Action step, int frames)
+    {
+        long start = Stopwatch.GetTimestamp();
+        for (int i = 0; i < frames; i++) step();
+        long elapsed = Stopwatch.GetTimestamp() - start;
+        return elapsed * (1e9 / Stopwatch.Frequency) / frames;
+    }
+
+    private static double AllocatedPerFrame(World world)
+    {
+        for (int i = 0; i < AllocWarmUpFrames; i++) world.Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < AllocFrames; i++) world.Step();
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        return (after - before) / (double)AllocFrames;
+    }
+
+    private static double Median(double[] values)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        int mid = sorted.Length / 2;
+        return sorted.Length % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
+    }
+
+    private static string Ratio(double v) => v.ToString("0.000", CultureInfo.InvariantCulture);
+    private static string Ns(double v) => v.ToString("0.0", CultureInfo.InvariantCulture);
+    private static string Bytes(double v) =>
+        v == Math.Floor(v) ? ((long)v).ToString(CultureInfo.InvariantCulture) : v.ToString("0.####", CultureInfo.InvariantCulture);
+
+    private static void WarnIfUnoptimised()
+    {
+        static bool Unoptimised(System.Reflection.Assembly a) =>
+            a.GetCustomAttributes(typeof(DebuggableAttribute), false) is [DebuggableAttribute { IsJITOptimizerDisabled: true }];
+        if (Unoptimised(typeof(World).Assembly) || Unoptimised(typeof(QuickRun).Assembly) || Debugger.IsAttached)
+            Console.Error.WriteLine("warning: unoptimised build or debugger attached; run with -c Release for meaningful figures.");
+    }
+}
