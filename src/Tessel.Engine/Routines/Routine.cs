@@ -1,21 +1,19 @@
-// One running routine: a C# iterator owned by a component, and what it waits for now.
+// One running routine: a C# iterator owned by a component. What it waits for lives in the scheduler's slot.
 using System.Collections;
 
 namespace Tessel.Engine;
 
 public sealed class Routine
 {
-    internal enum WaitKind : byte { NextFrame, GameSeconds, RealSeconds, Custom, Routine }
+    internal enum WaitKind : byte { Running, NextFrame, GameSeconds, RealSeconds, Custom, Routine, Done }
 
     private readonly IEnumerator _body;
-    internal WaitKind _waitKind;
-    internal int _yieldFrame;
-    internal double _deadline;
-    internal CustomWait? _custom;
-    internal Routine? _awaited;
-    /// <summary>The routine waiting on this one, resumed in the same frame this one ends.</summary>
-    internal Routine? _continuation;
     private readonly RoutineScheduler _scheduler;
+    internal int _slot = -1;
+    private CustomWait? _custom;
+    private Routine? _awaited;
+    /// <summary>The routine waiting on this one, resumed in the same frame this one ends.</summary>
+    private Routine? _continuation;
 
     internal Routine(Component owner, IEnumerator body, RoutineScheduler scheduler)
     {
@@ -34,47 +32,53 @@ public sealed class Routine
         Finish(resumeContinuation: false);
     }
 
-    /// <summary>Runs the body up to its next yield. False once it has ended.</summary>
+    /// <summary>Runs the body up to its next yield and records what it waits for.</summary>
     internal void Step(GameTime time)
     {
-        object? yielded;
-        try
-        {
-            if (!_body.MoveNext())
-            {
-                Finish(resumeContinuation: true);
-                return;
-            }
-            yielded = _body.Current;
-        }
+        bool more;
+        try { more = _body.MoveNext(); }
         catch (Exception e)
         {
-            var obj = owner.ownerOrNull;
-            Log.Error($"Routine of {owner.GetType().Name} on \"{obj?.name}\" failed and was ended: {e}");
+            Fail(e);
+            return;
+        }
+        AfterMove(more, time);
+    }
+
+    /// <summary>The body threw: the routine ends, and a routine waiting on it goes on.</summary>
+    internal void Fail(Exception e)
+    {
+        if (isDone) return;
+        Log.Error($"Routine of {owner.GetType().Name} on \"{owner.ownerOrNull?.name}\" failed and was ended: {e}");
+        Finish(resumeContinuation: true);
+    }
+
+    /// <summary>Records what the body yielded after a step, or ends the routine when the body has ended.</summary>
+    internal void AfterMove(bool more, GameTime time)
+    {
+        if (isDone) return; // the body stopped itself
+        if (!more)
+        {
             Finish(resumeContinuation: true);
             return;
         }
-        if (isDone) return; // the body stopped itself
-
-        _yieldFrame = time.frameCount;
+        object? yielded = _body.Current;
         _custom = null;
         _awaited = null;
         switch (yielded)
         {
             case null:
-                _waitKind = WaitKind.NextFrame;
+                _scheduler.SetWait(this, WaitKind.NextFrame, 0);
                 break;
             case WaitForSeconds w:
-                _waitKind = WaitKind.GameSeconds;
-                _deadline = time.timeAsDouble + w.seconds;
+                _scheduler.SetWait(this, WaitKind.GameSeconds, time.timeAsDouble + w.seconds);
                 break;
             case WaitForSecondsRealtime w:
-                _waitKind = WaitKind.RealSeconds;
-                _deadline = time.unscaledTimeAsDouble + w.seconds;
+                _scheduler.SetWait(this, WaitKind.RealSeconds, time.unscaledTimeAsDouble + w.seconds);
                 break;
             case CustomWait c:
-                _waitKind = WaitKind.Custom;
                 _custom = c;
+                _scheduler.SetWait(this, WaitKind.Custom, 0);
                 break;
             case Routine r:
                 WaitFor(r);
@@ -84,39 +88,20 @@ public sealed class Routine
                 break;
             default:
                 // Anything else yielded is a plain "next frame", as a bare yield would be.
-                _waitKind = WaitKind.NextFrame;
+                _scheduler.SetWait(this, WaitKind.NextFrame, 0);
                 break;
         }
     }
 
     private void WaitFor(Routine other)
     {
-        _waitKind = WaitKind.Routine;
         _awaited = other;
+        _scheduler.SetWait(this, WaitKind.Routine, 0);
         if (!other.isDone && other._continuation == null) other._continuation = this;
     }
 
-    /// <summary>Whether this routine's wait has ended in the current frame. Never in the frame it yielded.</summary>
-    internal bool IsReady(GameTime time)
-    {
-        if (time.frameCount <= _yieldFrame) return false;
-        switch (_waitKind)
-        {
-            case WaitKind.NextFrame:
-                return true;
-            case WaitKind.GameSeconds:
-                return time.timeAsDouble + TimeTolerance >= _deadline;
-            case WaitKind.RealSeconds:
-                return time.unscaledTimeAsDouble + TimeTolerance >= _deadline;
-            case WaitKind.Custom:
-                return !_custom!.keepWaiting;
-            default:
-                return _awaited!.isDone;
-        }
-    }
-
-    /// <summary>Frame steps like 1/60 do not add up exactly; a wait of one second must still end on frame 60.</summary>
-    private const double TimeTolerance = 1e-7;
+    /// <summary>For the waits that need asking: a custom wait's answer, or whether the awaited routine has ended.</summary>
+    internal bool WaitIsOver() => _custom != null ? !_custom.keepWaiting : _awaited == null || _awaited.isDone;
 
     private void Finish(bool resumeContinuation)
     {
@@ -124,7 +109,7 @@ public sealed class Routine
         _custom = null;
         _awaited = null;
         owner._routines?.Remove(this);
-        _scheduler.MarkFinished();
+        _scheduler.MarkFinished(this);
         var next = _continuation;
         _continuation = null;
         if (resumeContinuation && next != null && !next.isDone && ReferenceEquals(next._awaited, this))

@@ -24,49 +24,78 @@ internal sealed class DispatchList
         _hasHoles = true;
     }
 
+    // Where a throwing call stood, so the frame can go on after it. The loops themselves carry no try block,
+    // which keeps their index in a register.
+    private int _cursor;
+    // Components added while the loop runs wait for the next frame (and their start).
+    private int _limit;
+
     public void DispatchUpdate(World world)
     {
-        var items = _items;
-        int n = _count;
-        int i = 0;
-        while (i < n)
+        _cursor = 0;
+        _limit = _count;
+        while (true)
         {
-            // The try sits outside the loop: entering it once per frame costs nothing, and a throw resumes after the culprit.
             try
             {
-                for (; i < n; i++)
-                {
-                    var c = items[i];
-                    if (c != null && c._running) c.CallUpdate();
-                }
+                RunUpdates();
+                return;
             }
             catch (Exception e)
             {
-                world.ReportException(items[i]!, "OnUpdate", e);
-                i++;
+                var culprit = _items[_cursor];
+                if (culprit != null) world.ReportException(culprit, "OnUpdate", e);
+                _cursor++;
             }
         }
     }
 
     public void DispatchLateUpdate(World world)
     {
-        var items = _items;
-        int n = _count;
-        int i = 0;
-        while (i < n)
+        _cursor = 0;
+        _limit = _count;
+        while (true)
         {
             try
             {
-                for (; i < n; i++)
-                {
-                    var c = items[i];
-                    if (c != null && c._running) c.CallLateUpdate();
-                }
+                RunLateUpdates();
+                return;
             }
             catch (Exception e)
             {
-                world.ReportException(items[i]!, "OnLateUpdate", e);
-                i++;
+                var culprit = _items[_cursor];
+                if (culprit != null) world.ReportException(culprit, "OnLateUpdate", e);
+                _cursor++;
+            }
+        }
+    }
+
+    private void RunUpdates()
+    {
+        var items = _items;
+        int n = Math.Min(_limit, items.Length);
+        for (int i = _cursor; i < n; i++)
+        {
+            var c = items[i];
+            if (c != null && c._running)
+            {
+                _cursor = i;
+                c.CallUpdate();
+            }
+        }
+    }
+
+    private void RunLateUpdates()
+    {
+        var items = _items;
+        int n = Math.Min(_limit, items.Length);
+        for (int i = _cursor; i < n; i++)
+        {
+            var c = items[i];
+            if (c != null && c._running)
+            {
+                _cursor = i;
+                c.CallLateUpdate();
             }
         }
     }

@@ -14,13 +14,21 @@ public sealed class Transform : Component
     private Quaternion _localRotation = Quaternion.identity;
     private Vector3 _localScale = Vector3.one;
     private Transform? _parent;
-    private readonly List<Transform> _children = new();
+    private static readonly List<Transform> s_noChildren = new(0);
+    // Made on first use: most objects are leaves, and keeping objects small keeps a frame's walk over them in cache.
+    private List<Transform>? _children;
 
     private bool _worldDirty = true;
     private bool _inverseDirty = true;
-    private Matrix4x4 _localToWorld;
-    private Matrix4x4 _worldToLocal;
-    private Quaternion _worldRotation;
+    private WorldCache? _cache;
+
+    /// <summary>World values derived from the hierarchy, kept out of line until first asked for.</summary>
+    private sealed class WorldCache
+    {
+        public Matrix4x4 localToWorld;
+        public Matrix4x4 worldToLocal;
+        public Quaternion rotation;
+    }
 
     /// <summary>Set whenever the transform changes; the owner of the flag clears it.</summary>
     public bool hasChanged { get; set; }
@@ -43,17 +51,19 @@ public sealed class Transform : Component
         }
     }
 
-    public int childCount => _children.Count;
-    public Transform GetChild(int index) => _children[index];
+    public int childCount => _children?.Count ?? 0;
+    public Transform GetChild(int index) => (_children ?? s_noChildren)[index];
 
-    public int GetSiblingIndex() => _parent != null ? _parent._children.IndexOf(this) : sceneObject.scene?.IndexOfRoot(sceneObject) ?? 0;
+    public int GetSiblingIndex() => _parent != null ? _parent.childrenInternal.IndexOf(this) : sceneObject.scene?.IndexOfRoot(sceneObject) ?? 0;
 
     public void SetSiblingIndex(int index)
     {
+        _watcher?.OnTransformChanged();
         if (_parent != null)
         {
-            _parent._children.Remove(this);
-            _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
+            var siblings = _parent.childrenInternal;
+            siblings.Remove(this);
+            siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
         }
         else sceneObject.scene?.MoveRoot(sceneObject, index);
     }
@@ -75,7 +85,7 @@ public sealed class Transform : Component
         foreach (var part in path.Split('/'))
         {
             Transform? next = null;
-            foreach (var c in current._children)
+            foreach (var c in current.childrenInternal)
             {
                 if (c.sceneObject.name == part) { next = c; break; }
             }
@@ -108,8 +118,8 @@ public sealed class Transform : Component
         if (world != null) world.Reparent(this, newParent);
         else
         {
-            _parent?._children.Remove(this);
-            if (newParent != null) newParent.AddChildInternal(this, newParent._children.Count);
+            _parent?._children?.Remove(this);
+            if (newParent != null) newParent.AddChildInternal(this, newParent.childCount);
             else _parent = null;
         }
 
@@ -129,18 +139,21 @@ public sealed class Transform : Component
     internal void AddChildInternal(Transform child, int index)
     {
         child._parent = this;
+        _children ??= new List<Transform>(2);
         _children.Insert(Math.Clamp(index, 0, _children.Count), child);
+        _watcher?.OnTransformChanged();
         child.MarkDirty();
     }
 
     internal void RemoveChildInternal(Transform child)
     {
-        _children.Remove(child);
+        _children?.Remove(child);
         child._parent = null;
+        _watcher?.OnTransformChanged();
         child.MarkDirty();
     }
 
-    internal List<Transform> childrenInternal => _children;
+    internal List<Transform> childrenInternal => _children ?? s_noChildren;
 
     // --- Local values ---
 
@@ -175,7 +188,7 @@ public sealed class Transform : Component
         get
         {
             RefreshWorld();
-            return _localToWorld;
+            return _cache!.localToWorld;
         }
     }
 
@@ -184,12 +197,13 @@ public sealed class Transform : Component
         get
         {
             RefreshWorld();
+            var cache = _cache!;
             if (_inverseDirty)
             {
-                _worldToLocal = _localToWorld.inverse;
+                cache.worldToLocal = cache.localToWorld.inverse;
                 _inverseDirty = false;
             }
-            return _worldToLocal;
+            return cache.worldToLocal;
         }
     }
 
@@ -204,7 +218,7 @@ public sealed class Transform : Component
         get
         {
             RefreshWorld();
-            return _worldRotation;
+            return _cache!.rotation;
         }
         set => localRotation = _parent == null ? value : Quaternion.Inverse(_parent.rotation) * value;
     }
@@ -317,31 +331,46 @@ public sealed class Transform : Component
     /// systems that cache world values (colliders, bounds) know when to look again.</summary>
     internal int _version;
 
+    /// <summary>Told of every change to this transform's placement, children or sibling order, even while its
+    /// world values are stale; the 2D interface sets it on the transforms it lays out, so cached layout knows
+    /// when to look again.</summary>
+    internal ITransformWatcher? _watcher;
+
     internal void MarkDirty()
     {
         hasChanged = true;
+        _watcher?.OnTransformChanged();
         if (_worldDirty) return;
         _version++;
         _worldDirty = true;
         _inverseDirty = true;
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+        var children = _children;
+        if (children == null) return;
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
     private void RefreshWorld()
     {
         if (!_worldDirty) return;
+        var cache = _cache ??= new WorldCache();
         var local = Matrix4x4.TRS(_localPosition, _localRotation, _localScale);
         if (_parent == null)
         {
-            _localToWorld = local;
-            _worldRotation = _localRotation;
+            cache.localToWorld = local;
+            cache.rotation = _localRotation;
         }
         else
         {
-            _localToWorld = _parent.localToWorldMatrix * local;
-            _worldRotation = (_parent.rotation * _localRotation).normalized;
+            cache.localToWorld = _parent.localToWorldMatrix * local;
+            cache.rotation = (_parent.rotation * _localRotation).normalized;
         }
         _worldDirty = false;
         _inverseDirty = true;
     }
+}
+
+/// <summary>Receives the changes of the transforms it watches.</summary>
+internal interface ITransformWatcher
+{
+    void OnTransformChanged();
 }
