@@ -4,6 +4,10 @@ namespace Tessel.Engine;
 public abstract class Renderer : Component
 {
     public Material[] sharedMaterials = Array.Empty<Material>();
+    /// <summary>Which of the scene's lightmaps (<see cref="SceneLighting.lightmaps"/>) this renderer reads; -1 for none.</summary>
+    public int lightmapIndex = -1;
+    /// <summary>Where the renderer's uvs land in its lightmap: xy scale, zw offset.</summary>
+    public Vector4 lightmapScaleOffset = new(1f, 1f, 0f, 0f);
     private bool _ownsFirstMaterial;
 
     /// <summary>The first shared material; setting it replaces the first slot.</summary>
