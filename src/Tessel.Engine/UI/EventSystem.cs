@@ -1,0 +1,564 @@
+// Pointer input for the interface and the scene: finds what lies under each pointer and tells the handler
+// interfaces (enter, exit, down, up, click, drag, drop, scroll) of the objects concerned. Each finger is a
+// pointer; with no finger down, the mouse is (its buttons are pointers -1, -2, -3).
+//
+// Hit order, front to back: screen canvases (overlay over camera canvases, higher sorting order first, then what
+// is drawn last within a canvas), then what each camera's ray meets: world canvases and colliders, nearest first.
+//
+// It runs at the start of the frame (BeforeUpdate), after the input state it reads, which it makes first so the
+// input state is always ticked ahead of it.
+namespace Tessel.Engine;
+
+public sealed class EventSystem : IFrameSystem
+{
+    private readonly World _world;
+    private readonly InputState _input;
+    private readonly UISystem _ui;
+    private readonly List<UIHit> _hits = new(16);
+    private readonly List<UIHit> _scratch = new(16);
+    private readonly List<Camera> _cameras = new(4);
+    private int _camerasFrame = -1;
+    private int _camerasComponents = -1;
+    private RaycastHit[] _physicsHits = new RaycastHit[16];
+
+    private readonly PointerEventData _left = new() { pointerId = -1, button = PointerButton.Left };
+    private readonly PointerEventData _right = new() { pointerId = -2, button = PointerButton.Right };
+    private readonly PointerEventData _middle = new() { pointerId = -3, button = PointerButton.Middle };
+    private bool _mouseSeen;
+    private readonly List<PointerEventData> _touchPointers = new(4);
+    private readonly List<PointerEventData> _pool = new(4);
+    private readonly List<bool> _touchSeen = new(4);
+
+    private static readonly Action<IPointerEnterHandler, PointerEventData> s_enter = static (h, d) => h.OnPointerEnter(d);
+    private static readonly Action<IPointerExitHandler, PointerEventData> s_exit = static (h, d) => h.OnPointerExit(d);
+    private static readonly Action<IPointerDownHandler, PointerEventData> s_down = static (h, d) => h.OnPointerDown(d);
+    private static readonly Action<IPointerUpHandler, PointerEventData> s_up = static (h, d) => h.OnPointerUp(d);
+    private static readonly Action<IPointerClickHandler, PointerEventData> s_click = static (h, d) => h.OnPointerClick(d);
+    private static readonly Action<IInitializePotentialDragHandler, PointerEventData> s_initDrag = static (h, d) => h.OnInitializePotentialDrag(d);
+    private static readonly Action<IBeginDragHandler, PointerEventData> s_beginDrag = static (h, d) => h.OnBeginDrag(d);
+    private static readonly Action<IDragHandler, PointerEventData> s_drag = static (h, d) => h.OnDrag(d);
+    private static readonly Action<IEndDragHandler, PointerEventData> s_endDrag = static (h, d) => h.OnEndDrag(d);
+    private static readonly Action<IDropHandler, PointerEventData> s_drop = static (h, d) => h.OnDrop(d);
+    private static readonly Action<IScrollHandler, PointerEventData> s_scroll = static (h, d) => h.OnScroll(d);
+
+    public EventSystem(World world)
+    {
+        _world = world;
+        // Made first, so it joins the frame ahead of this system.
+        _input = InputState.Get(world);
+        _ui = UISystem.Get(world);
+    }
+
+    public static EventSystem Get(World world) => world.Service(static w => new EventSystem(w));
+
+    /// <summary>The event system of the world running on this thread.</summary>
+    public static EventSystem current => Get(World.Current);
+
+    /// <summary>Pixels a pointer moves from where it pressed before a drag begins.</summary>
+    public float pixelDragThreshold = 10f;
+    /// <summary>Seconds within which a second press on the same object counts as a double click.</summary>
+    public float multiClickTime = 0.3f;
+    /// <summary>Off: pointers are not processed (hit tests still work).</summary>
+    public bool sendPointerEvents = true;
+
+    // --- Hit tests ---
+
+    /// <summary>Everything under <paramref name="screenPoint"/>, front to back, into <paramref name="results"/> (cleared first).</summary>
+    public void RaycastAll(Vector2 screenPoint, List<UIHit> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        Raycast(screenPoint, results, includeScene: true);
+    }
+
+    /// <summary>Whether an interface element (of any canvas) takes hits at the point.</summary>
+    public bool IsPointerOverUI(Vector2 screenPoint)
+    {
+        _scratch.Clear();
+        Raycast(screenPoint, _scratch, includeScene: false);
+        bool over = _scratch.Count > 0;
+        _scratch.Clear();
+        return over;
+    }
+
+    /// <summary>Whether the pointer (a finger id, or -1 for the mouse) was over an interface element this frame.</summary>
+    public bool IsPointerOverUI(int pointerId)
+    {
+        var data = pointerId < 0 ? (_mouseSeen ? _left : null) : FindTouch(pointerId);
+        return data != null && data.pointerCurrentRaycast.isValid && data.pointerCurrentRaycast.kind != UIHitKind.Physics;
+    }
+
+    /// <summary>Whether any pointer was over an interface element this frame.</summary>
+    public bool IsPointerOverUI()
+    {
+        if (_touchPointers.Count == 0) return IsPointerOverUI(-1);
+        for (int i = 0; i < _touchPointers.Count; i++)
+            if (IsPointerOverUI(_touchPointers[i].pointerId)) return true;
+        return false;
+    }
+
+    private void Raycast(Vector2 p, List<UIHit> results, bool includeScene)
+    {
+        var canvases = _ui.SortedCanvases();
+        var screen = _world.screen;
+        // Screen canvases, front first.
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            var c = canvases[i];
+            if (c.renderMode == RenderMode.WorldSpace) continue;
+            c.cache.EnsureBuilt(c, _ui);
+            if (c.cache.count == 0) continue;
+            if (c.renderMode == RenderMode.ScreenSpaceCamera && !c.pixelRect.Contains(p)) continue;
+            var template = new UIHit
+            {
+                kind = UIHitKind.ScreenCanvas,
+                screenPosition = p,
+                worldPosition = new Vector3(p.x, p.y, 0f),
+                worldNormal = Vector3.back,
+                distance = c.renderMode == RenderMode.ScreenSpaceCamera ? c.planeDistance : 0f,
+                canvas = c,
+                camera = c.renderMode == RenderMode.ScreenSpaceCamera ? c.eventCamera : null,
+                sortingOrder = c.sortingOrder,
+            };
+            c.cache.Raycast(p, results, template);
+        }
+
+        // What lies along the cameras' rays, nearest first.
+        int start = results.Count;
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            var c = canvases[i];
+            if (c.renderMode != RenderMode.WorldSpace) continue;
+            var cam = c.eventCamera;
+            if (cam == null || !CameraSees(cam, p, screen)) continue;
+            c.cache.EnsureBuilt(c, _ui);
+            if (c.cache.count == 0) continue;
+            var ray = cam.ScreenPointToRay(new Vector3(p.x, p.y, 0f));
+            var t = c.transform;
+            var normal = t.forward;
+            // Only the front: the side a canvas's content faces is away from its forward axis.
+            float facing = Vector3.Dot(ray.direction, normal);
+            if (facing <= 1e-6f) continue;
+            float distance = Vector3.Dot(t.position - ray.origin, normal) / facing;
+            if (distance < 0f || distance > cam.farClipPlane - cam.nearClipPlane) continue;
+            var point = ray.GetPoint(distance);
+            var template = new UIHit
+            {
+                kind = UIHitKind.WorldCanvas,
+                screenPosition = p,
+                worldPosition = point,
+                worldNormal = -normal,
+                distance = distance,
+                canvas = c,
+                camera = cam,
+                sortingOrder = c.sortingOrder,
+            };
+            c.cache.Raycast(t.InverseTransformPoint(point), results, template);
+        }
+        if (includeScene) RaycastScene(p, screen, results);
+        SortByDistance(results, start);
+    }
+
+    private void RaycastScene(Vector2 p, ScreenInfo screen, List<UIHit> results)
+    {
+        if (!_world.TryGetService<PhysicsWorld>(out var physics) || physics.colliderCount == 0) return;
+        var cameras = Cameras();
+        for (int k = 0; k < cameras.Count; k++)
+        {
+            var cam = cameras[k];
+            if (!cam.isActiveAndEnabled || !CameraSees(cam, p, screen)) continue;
+            var ray = cam.ScreenPointToRay(new Vector3(p.x, p.y, 0f));
+            float reach = cam.farClipPlane - cam.nearClipPlane;
+            int mask = cam.cullingMask & Layers.DefaultRaycastMask;
+            int n;
+            while ((n = physics.RaycastNonAlloc(ray, _physicsHits, reach, mask, QueryTriggerInteraction.Ignore)) == _physicsHits.Length)
+                Array.Resize(ref _physicsHits, _physicsHits.Length * 2);
+            for (int i = 0; i < n; i++)
+            {
+                var h = _physicsHits[i];
+                if (AlreadyHit(results, h.collider)) continue;
+                results.Add(new UIHit
+                {
+                    sceneObject = h.collider.sceneObject,
+                    component = h.collider,
+                    kind = UIHitKind.Physics,
+                    screenPosition = p,
+                    worldPosition = h.point,
+                    worldNormal = h.normal,
+                    distance = h.distance,
+                    camera = cam,
+                    depth = -1,
+                });
+            }
+            Array.Clear(_physicsHits, 0, n);
+        }
+    }
+
+    private static bool AlreadyHit(List<UIHit> results, Component collider)
+    {
+        for (int i = 0; i < results.Count; i++)
+            if (ReferenceEquals(results[i].component, collider)) return true;
+        return false;
+    }
+
+    private static bool CameraSees(Camera cam, Vector2 p, ScreenInfo screen)
+    {
+        var r = cam.rect;
+        return new Rect(r.x * screen.width, r.y * screen.height, r.width * screen.width, r.height * screen.height).Contains(p);
+    }
+
+    /// <summary>Stable: hits at the same distance (one world canvas's elements) keep their front-to-back order;
+    /// a camera drawn later (higher depth) comes first.</summary>
+    private static void SortByDistance(List<UIHit> results, int start)
+    {
+        for (int i = start + 1; i < results.Count; i++)
+        {
+            var h = results[i];
+            int j = i - 1;
+            while (j >= start && Behind(results[j], h))
+            {
+                results[j + 1] = results[j];
+                j--;
+            }
+            results[j + 1] = h;
+        }
+    }
+
+    private static bool Behind(in UIHit a, in UIHit b)
+    {
+        float da = a.camera?.depth ?? 0f, db = b.camera?.depth ?? 0f;
+        if (da != db) return da < db;
+        return a.distance > b.distance;
+    }
+
+    /// <summary>Enabled cameras on active objects, gathered again when a frame begins or components come and go.</summary>
+    private List<Camera> Cameras()
+    {
+        int frame = _world.time.frameCount, components = _world.componentCount;
+        if (frame == _camerasFrame && components == _camerasComponents) return _cameras;
+        _camerasFrame = frame;
+        _camerasComponents = components;
+        _cameras.Clear();
+        CollectCameras(_world.scenes.activeScene);
+        CollectCameras(_world.scenes.persistentScene);
+        return _cameras;
+    }
+
+    private void CollectCameras(Scene scene)
+    {
+        var roots = scene._roots;
+        for (int i = 0; i < roots.Count; i++) CollectCameras(roots[i]);
+    }
+
+    private void CollectCameras(SceneObject obj)
+    {
+        if (!obj._activeInHierarchy) return;
+        var comps = obj._components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Camera cam && cam.isActiveAndEnabled) _cameras.Add(cam);
+        var children = obj.transform.childrenInternal;
+        for (int i = 0; i < children.Count; i++) CollectCameras(children[i].sceneObject);
+    }
+
+    // --- The frame ---
+
+    public void Tick(World world, FrameStage stage)
+    {
+        if (stage != FrameStage.BeforeUpdate || !sendPointerEvents) return;
+        _ui.EnsureCurrent();
+        if (_input.touchCount > 0 || _touchPointers.Count > 0) ProcessTouches();
+        if (_input.touchCount == 0 && _input.mousePresent) ProcessMouse();
+    }
+
+    private void ProcessTouches()
+    {
+        _touchSeen.Clear();
+        for (int i = 0; i < _touchPointers.Count; i++) _touchSeen.Add(false);
+        var touches = _input.touches;
+        for (int i = 0; i < touches.Length; i++)
+        {
+            var touch = touches[i];
+            int index = IndexOfTouch(touch.fingerId);
+            if (index < 0)
+            {
+                // A finger whose Began this system did not see still presses where it is.
+                var made = _pool.Count > 0 ? TakePooled() : new PointerEventData();
+                made.pointerId = touch.fingerId;
+                made.button = PointerButton.Left;
+                made.position = touch.position;
+                _touchPointers.Add(made);
+                _touchSeen.Add(false);
+                index = _touchPointers.Count - 1;
+                ProcessTouch(made, touch, pressed: true);
+            }
+            else ProcessTouch(_touchPointers[index], touch, pressed: touch.phase == TouchPhase.Began);
+            _touchSeen[index] = true;
+        }
+        for (int i = _touchPointers.Count - 1; i >= 0; i--)
+        {
+            var data = _touchPointers[i];
+            bool ended = !_touchSeen[i];
+            if (!ended)
+            {
+                for (int k = 0; k < touches.Length; k++)
+                    if (touches[k].fingerId == data.pointerId && touches[k].phase is TouchPhase.Ended or TouchPhase.Canceled) ended = true;
+            }
+            if (!ended) continue;
+            _touchPointers.RemoveAt(i);
+            _touchSeen.RemoveAt(i);
+            ResetPointer(data);
+            _pool.Add(data);
+        }
+    }
+
+    private void ProcessTouch(PointerEventData data, in Touch touch, bool pressed)
+    {
+        data.delta = touch.position - data.position;
+        data.position = touch.position;
+        data.scrollDelta = Vector2.zero;
+        var hit = FirstHit(data.position);
+        data.pointerCurrentRaycast = hit;
+        var over = hit.sceneObject;
+        bool released = touch.phase is TouchPhase.Ended or TouchPhase.Canceled;
+        if (pressed)
+        {
+            UpdateHover(data, over);
+            Press(data, over);
+        }
+        if (released)
+        {
+            Release(data, over, canceled: touch.phase == TouchPhase.Canceled);
+            UpdateHover(data, null);
+            return;
+        }
+        UpdateHover(data, over);
+        Drag(data);
+    }
+
+    private void ProcessMouse()
+    {
+        _mouseSeen = true;
+        var pos = (Vector2)_input.mousePosition;
+        var hit = FirstHit(pos);
+        var over = hit.sceneObject;
+        Prepare(_left, pos, hit);
+        Prepare(_right, pos, hit);
+        Prepare(_middle, pos, hit);
+
+        UpdateHover(_left, over);
+        ProcessButton(_left, 0, over);
+        ProcessButton(_right, 1, over);
+        ProcessButton(_middle, 2, over);
+
+        var scroll = _input.mouseScrollDelta;
+        if (scroll != Vector2.zero && over != null)
+        {
+            _left.scrollDelta = scroll;
+            ExecuteHierarchy(over, _left, s_scroll);
+        }
+    }
+
+    private static void Prepare(PointerEventData data, Vector2 pos, in UIHit hit)
+    {
+        data.delta = pos - data.position;
+        data.position = pos;
+        data.scrollDelta = Vector2.zero;
+        data.pointerCurrentRaycast = hit;
+    }
+
+    private void ProcessButton(PointerEventData data, int button, SceneObject? over)
+    {
+        if (_input.GetMouseButtonDown(button)) Press(data, over);
+        if (_input.GetMouseButtonUp(button)) Release(data, over, canceled: false);
+        else if (_input.GetMouseButton(button)) Drag(data);
+    }
+
+    private UIHit FirstHit(Vector2 p)
+    {
+        Raycast(p, _hits, includeScene: true);
+        var first = _hits.Count > 0 ? _hits[0] : default;
+        _hits.Clear();
+        return first;
+    }
+
+    // --- Pointer steps ---
+
+    private void Press(PointerEventData data, SceneObject? over)
+    {
+        data.Reset();
+        data.eligibleForClick = true;
+        data.delta = Vector2.zero;
+        data.dragging = false;
+        data.useDragThreshold = true;
+        data.pressPosition = data.position;
+        data.pointerPressRaycast = data.pointerCurrentRaycast;
+        if (over == null)
+        {
+            data.pointerPress = data.rawPointerPress = data.pointerDrag = null;
+            return;
+        }
+        var pressed = ExecuteHierarchy(over, data, s_down) ?? FindHandler<IPointerClickHandler>(over);
+        float now = _world.time.unscaledTime;
+        if (pressed != null && ReferenceEquals(pressed, data.lastPress) && now - data.clickTime < multiClickTime) data.clickCount++;
+        else data.clickCount = 1;
+        data.clickTime = now;
+        data.lastPress = pressed;
+        data.pointerPress = pressed;
+        data.rawPointerPress = over;
+        data.pointerDrag = FindHandler<IDragHandler>(over);
+        if (data.pointerDrag != null) Execute(data.pointerDrag, data, s_initDrag);
+    }
+
+    private void Release(PointerEventData data, SceneObject? over, bool canceled)
+    {
+        if (data.pointerPress.Exists()) Execute(data.pointerPress, data, s_up);
+        var clickHandler = over != null ? FindHandler<IPointerClickHandler>(over) : null;
+        if (!canceled && data.eligibleForClick && data.pointerPress.Exists() && ReferenceEquals(data.pointerPress, clickHandler))
+            Execute(data.pointerPress, data, s_click);
+        else if (!canceled && data.dragging && over != null)
+            ExecuteHierarchy(over, data, s_drop);
+        if (data.dragging && data.pointerDrag.Exists()) Execute(data.pointerDrag, data, s_endDrag);
+        data.eligibleForClick = false;
+        data.pointerPress = null;
+        data.rawPointerPress = null;
+        data.pointerDrag = null;
+        data.dragging = false;
+    }
+
+    private void Drag(PointerEventData data)
+    {
+        if (!data.pointerDrag.Exists() || !data.IsPointerMoving()) return;
+        if (!data.dragging)
+        {
+            bool far = (data.position - data.pressPosition).sqrMagnitude >= pixelDragThreshold * pixelDragThreshold;
+            if (data.useDragThreshold && !far) return;
+            Execute(data.pointerDrag, data, s_beginDrag);
+            data.dragging = true;
+        }
+        // A drag takes the press over: the pressed object is let go and will not be clicked.
+        if (!ReferenceEquals(data.pointerPress, data.pointerDrag))
+        {
+            if (data.pointerPress.Exists()) Execute(data.pointerPress, data, s_up);
+            data.eligibleForClick = false;
+            data.pointerPress = null;
+            data.rawPointerPress = null;
+        }
+        if (data.pointerDrag.Exists()) Execute(data.pointerDrag, data, s_drag);
+    }
+
+    /// <summary>Exit for what the pointer left, enter for what it came into; objects both under the old and the new
+    /// target (their common parents) hear nothing.</summary>
+    private void UpdateHover(PointerEventData data, SceneObject? target)
+    {
+        var old = data.pointerEnter;
+        if (ReferenceEquals(old, target) && (target == null || target.Exists())) return;
+        var hovered = data.hovered;
+        if (target == null || !old.Exists())
+        {
+            for (int i = hovered.Count - 1; i >= 0; i--)
+            {
+                var h = hovered[i];
+                if (h.Exists()) Execute(h, data, s_exit);
+            }
+            hovered.Clear();
+            data.pointerEnter = null;
+            if (target == null) return;
+            old = null;
+        }
+        var common = old != null ? CommonParent(old, target) : null;
+        if (old != null)
+        {
+            for (var t = old.transform; t != null; t = t.parent)
+            {
+                if (common != null && ReferenceEquals(t, common)) break;
+                var obj = t.sceneObject;
+                if (obj.Exists()) Execute(obj, data, s_exit);
+                hovered.Remove(obj);
+            }
+        }
+        data.pointerEnter = target;
+        for (var t = target.transform; t != null; t = t.parent)
+        {
+            if (common != null && ReferenceEquals(t, common)) break;
+            var obj = t.sceneObject;
+            if (!hovered.Contains(obj)) hovered.Add(obj);
+            Execute(obj, data, s_enter);
+        }
+    }
+
+    private static Transform? CommonParent(SceneObject a, SceneObject b)
+    {
+        for (var t = a.transform; t != null; t = t.parent)
+            if (b.transform.IsChildOf(t)) return t;
+        return null;
+    }
+
+    private void ResetPointer(PointerEventData data)
+    {
+        data.pointerPress = data.rawPointerPress = data.pointerDrag = data.pointerEnter = null;
+        data.lastPress = null;
+        data.hovered.Clear();
+        data.dragging = false;
+        data.eligibleForClick = false;
+        data.pointerCurrentRaycast = default;
+        data.pointerPressRaycast = default;
+        data.clickCount = 0;
+    }
+
+    private PointerEventData TakePooled()
+    {
+        var data = _pool[^1];
+        _pool.RemoveAt(_pool.Count - 1);
+        return data;
+    }
+
+    private int IndexOfTouch(int fingerId)
+    {
+        for (int i = 0; i < _touchPointers.Count; i++)
+            if (_touchPointers[i].pointerId == fingerId) return i;
+        return -1;
+    }
+
+    private PointerEventData? FindTouch(int fingerId)
+    {
+        int i = IndexOfTouch(fingerId);
+        return i < 0 ? null : _touchPointers[i];
+    }
+
+    // --- Delivery ---
+
+    /// <summary>The nearest object from <paramref name="start"/> up with an enabled handler of type T.</summary>
+    public static SceneObject? FindHandler<T>(SceneObject start) where T : class, IEventSystemHandler
+    {
+        for (var t = start.transform; t != null; t = t.parent)
+        {
+            var comps = t.sceneObject._components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is T && comps[i].isActiveAndEnabled) return t.sceneObject;
+        }
+        return null;
+    }
+
+    /// <summary>Calls every enabled T handler on the object; false when it has none.</summary>
+    private bool Execute<T>(SceneObject obj, PointerEventData data, Action<T, PointerEventData> call) where T : class, IEventSystemHandler
+    {
+        bool any = false;
+        var comps = obj._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is not T handler || !c.isActiveAndEnabled) continue;
+            any = true;
+            try { call(handler, data); }
+            catch (Exception e) { _world.ReportException(c, typeof(T).Name, e); }
+        }
+        return any;
+    }
+
+    private SceneObject? ExecuteHierarchy<T>(SceneObject start, PointerEventData data, Action<T, PointerEventData> call) where T : class, IEventSystemHandler
+    {
+        var target = FindHandler<T>(start);
+        if (target != null) Execute(target, data, call);
+        return target;
+    }
+}

@@ -1,0 +1,169 @@
+// Markup inside a text: <b>, <i>, <color=red|#RRGGBB|#RRGGBBAA> and <size=N>, nested. Anything that is not a
+// well-formed pair (an unknown tag, a bad value, a tag never closed, a closing tag with no opener, tags that
+// cross) stays in the text as typed, so a stray '<' never makes text vanish; parsing never throws.
+namespace Tessel.Engine;
+
+/// <summary>A stretch of text in one style. Color and size are null where the text's own apply.</summary>
+public readonly record struct TextRun(string text, bool bold, bool italic, Color? color, float? size);
+
+public static class RichText
+{
+    private enum TagKind { Bold, Italic, Color, Size }
+
+    private struct Tag
+    {
+        public int start, end;
+        public TagKind kind;
+        public bool closing;
+        public Color color;
+        public float size;
+        public bool matched;
+    }
+
+    /// <summary>The runs of <paramref name="text"/>; adjacent runs of the same style are merged.</summary>
+    public static List<TextRun> Parse(string? text) => Parse(text, bold: false, italic: false);
+
+    public static List<TextRun> Parse(string? text, bool bold, bool italic)
+    {
+        var runs = new List<TextRun>();
+        if (string.IsNullOrEmpty(text)) return runs;
+
+        var tags = new List<Tag>();
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (text[i] != '<') continue;
+            int close = -1;
+            for (int j = i + 1; j < text.Length; j++)
+            {
+                if (text[j] == '<') break;
+                if (text[j] == '>') { close = j; break; }
+            }
+            if (close < 0) continue;
+            if (TryReadTag(text.AsSpan(i + 1, close - i - 1), out var tag))
+            {
+                tag.start = i;
+                tag.end = close + 1;
+                tags.Add(tag);
+                i = close;
+            }
+        }
+
+        // Pair tags like brackets: a closing tag matches only the innermost open tag, and only of its own kind.
+        var open = new Stack<int>();
+        for (int k = 0; k < tags.Count; k++)
+        {
+            if (!tags[k].closing)
+            {
+                open.Push(k);
+                continue;
+            }
+            if (open.Count > 0 && tags[open.Peek()].kind == tags[k].kind)
+            {
+                int o = open.Pop();
+                MarkMatched(tags, o);
+                MarkMatched(tags, k);
+            }
+        }
+
+        int boldDepth = bold ? 1 : 0, italicDepth = italic ? 1 : 0;
+        var colors = new List<Color>();
+        var sizes = new List<float>();
+        var pending = new System.Text.StringBuilder();
+        int pos = 0;
+        void Flush()
+        {
+            if (pending.Length == 0) return;
+            var run = new TextRun(pending.ToString(), boldDepth > 0, italicDepth > 0,
+                colors.Count > 0 ? colors[^1] : null, sizes.Count > 0 ? sizes[^1] : null);
+            pending.Clear();
+            if (runs.Count > 0 && SameStyle(runs[^1], run)) runs[^1] = runs[^1] with { text = runs[^1].text + run.text };
+            else runs.Add(run);
+        }
+        foreach (var tag in tags)
+        {
+            if (!tag.matched) continue;
+            pending.Append(text, pos, tag.start - pos);
+            pos = tag.end;
+            Flush();
+            switch (tag.kind)
+            {
+                case TagKind.Bold: boldDepth += tag.closing ? -1 : 1; break;
+                case TagKind.Italic: italicDepth += tag.closing ? -1 : 1; break;
+                case TagKind.Color:
+                    if (tag.closing) colors.RemoveAt(colors.Count - 1);
+                    else colors.Add(tag.color);
+                    break;
+                case TagKind.Size:
+                    if (tag.closing) sizes.RemoveAt(sizes.Count - 1);
+                    else sizes.Add(tag.size);
+                    break;
+            }
+        }
+        pending.Append(text, pos, text.Length - pos);
+        Flush();
+        return runs;
+    }
+
+    /// <summary>The text with its well-formed tags taken out.</summary>
+    public static string Strip(string? text)
+    {
+        var runs = Parse(text);
+        if (runs.Count == 1) return runs[0].text;
+        var sb = new System.Text.StringBuilder();
+        foreach (var r in runs) sb.Append(r.text);
+        return sb.ToString();
+    }
+
+    private static void MarkMatched(List<Tag> tags, int k)
+    {
+        var t = tags[k];
+        t.matched = true;
+        tags[k] = t;
+    }
+
+    private static bool SameStyle(TextRun a, TextRun b) =>
+        a.bold == b.bold && a.italic == b.italic && Nullable.Equals(a.color, b.color) && Nullable.Equals(a.size, b.size);
+
+    private static bool TryReadTag(ReadOnlySpan<char> body, out Tag tag)
+    {
+        tag = default;
+        if (body.Length == 0) return false;
+        if (body[0] == '/')
+        {
+            tag.closing = true;
+            body = body[1..];
+            if (body.Equals("b", StringComparison.OrdinalIgnoreCase)) tag.kind = TagKind.Bold;
+            else if (body.Equals("i", StringComparison.OrdinalIgnoreCase)) tag.kind = TagKind.Italic;
+            else if (body.Equals("color", StringComparison.OrdinalIgnoreCase)) tag.kind = TagKind.Color;
+            else if (body.Equals("size", StringComparison.OrdinalIgnoreCase)) tag.kind = TagKind.Size;
+            else return false;
+            return true;
+        }
+        if (body.Equals("b", StringComparison.OrdinalIgnoreCase)) { tag.kind = TagKind.Bold; return true; }
+        if (body.Equals("i", StringComparison.OrdinalIgnoreCase)) { tag.kind = TagKind.Italic; return true; }
+        int eq = body.IndexOf('=');
+        if (eq <= 0) return false;
+        var name = body[..eq];
+        var value = Unquote(body[(eq + 1)..]);
+        if (name.Equals("color", StringComparison.OrdinalIgnoreCase))
+        {
+            if (!ColorUtility.TryParseHtmlString(value.ToString(), out tag.color)) return false;
+            tag.kind = TagKind.Color;
+            return true;
+        }
+        if (name.Equals("size", StringComparison.OrdinalIgnoreCase))
+        {
+            if (!float.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out tag.size)
+                || !(tag.size > 0f) || !float.IsFinite(tag.size)) return false;
+            tag.kind = TagKind.Size;
+            return true;
+        }
+        return false;
+    }
+
+    private static ReadOnlySpan<char> Unquote(ReadOnlySpan<char> v)
+    {
+        if (v.Length >= 2 && (v[0] == '"' || v[0] == '\'') && v[^1] == v[0]) return v[1..^1];
+        return v;
+    }
+}

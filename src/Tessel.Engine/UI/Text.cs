@@ -1,0 +1,156 @@
+// A block of text in its rect: size, style, alignment, wrapping and optional markup. The laid-out lines are
+// cached until anything they depend on changes (the text, its settings, its rect, the metrics provider).
+using System.Runtime.InteropServices;
+
+namespace Tessel.Engine;
+
+public enum FontStyle
+{
+    Normal,
+    Bold,
+    Italic,
+    BoldAndItalic,
+}
+
+public enum HorizontalWrapMode
+{
+    /// <summary>Lines break to stay inside the rect's width.</summary>
+    Wrap,
+    /// <summary>Lines run past the rect; only newlines break them.</summary>
+    Overflow,
+}
+
+public enum VerticalWrapMode
+{
+    /// <summary>Only the lines that fit wholly inside the rect's height are shown.</summary>
+    Truncate,
+    Overflow,
+}
+
+public sealed class Text : Graphic
+{
+    public string text = "";
+    public int fontSize = 14;
+    public FontStyle fontStyle = FontStyle.Normal;
+    public TextAnchor alignment = TextAnchor.UpperLeft;
+    public HorizontalWrapMode horizontalOverflow = HorizontalWrapMode.Wrap;
+    public VerticalWrapMode verticalOverflow = VerticalWrapMode.Truncate;
+    public bool supportRichText = true;
+    /// <summary>Multiplies the distance between lines.</summary>
+    public float lineSpacing = 1f;
+
+    private readonly List<TextLine> _lines = new();
+    private readonly List<TextSegment> _segments = new();
+    private List<TextRun> _runs = new();
+    private bool _hasLayout;
+    private string? _keyText;
+    private int _keySize;
+    private FontStyle _keyStyle;
+    private TextAnchor _keyAlignment;
+    private HorizontalWrapMode _keyHorizontal;
+    private VerticalWrapMode _keyVertical;
+    private bool _keyRich;
+    private float _keySpacing;
+    private Rect _keyRect;
+    private IFontMetrics? _keyMetrics;
+    private string? _runsText;
+    private bool _runsRich;
+    private FontStyle _runsStyle;
+
+    /// <summary>The lines to draw, top to bottom.</summary>
+    public ReadOnlySpan<TextLine> GetLines()
+    {
+        Refresh();
+        return CollectionsMarshal.AsSpan(_lines);
+    }
+
+    /// <summary>The styled pieces of one of <see cref="GetLines"/>' lines, left to right.</summary>
+    public ReadOnlySpan<TextSegment> GetSegments(in TextLine line)
+    {
+        Refresh();
+        return CollectionsMarshal.AsSpan(_segments).Slice(line.firstSegment, line.segmentCount);
+    }
+
+    /// <summary>The text split into styled runs (markup applied when supportRichText is on).</summary>
+    public IReadOnlyList<TextRun> runs
+    {
+        get
+        {
+            RefreshRuns();
+            return _runs;
+        }
+    }
+
+    /// <summary>The width of the widest line when nothing wraps.</summary>
+    public float preferredWidth
+    {
+        get
+        {
+            RefreshRuns();
+            var s = Settings();
+            s.wrap = false;
+            return TextLayout.Run(_runs, s, default, null, null).Width;
+        }
+    }
+
+    /// <summary>The height of all lines wrapped at the rect's current width, before any truncation.</summary>
+    public float preferredHeight
+    {
+        get
+        {
+            RefreshRuns();
+            var s = Settings();
+            return TextLayout.Run(_runs, s, rectTransform.rect, null, null).Height;
+        }
+    }
+
+    private TextLayoutSettings Settings() => new()
+    {
+        fontSize = Math.Max(1, fontSize),
+        wrap = horizontalOverflow == HorizontalWrapMode.Wrap,
+        truncate = verticalOverflow == VerticalWrapMode.Truncate,
+        lineSpacing = lineSpacing,
+        alignment = alignment,
+        metrics = TextMetrics.provider,
+    };
+
+    private void RefreshRuns()
+    {
+        var current = text ?? "";
+        if (_runsText != null && ReferenceEquals(_runsText, current) && _runsRich == supportRichText && _runsStyle == fontStyle) return;
+        bool bold = fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
+        bool italic = fontStyle is FontStyle.Italic or FontStyle.BoldAndItalic;
+        if (supportRichText) _runs = RichText.Parse(current, bold, italic);
+        else
+        {
+            _runs = new List<TextRun>();
+            if (current.Length > 0) _runs.Add(new TextRun(current, bold, italic, null, null));
+        }
+        _runsText = current;
+        _runsRich = supportRichText;
+        _runsStyle = fontStyle;
+    }
+
+    private void Refresh()
+    {
+        var box = rectTransform.rect;
+        var metrics = TextMetrics.provider;
+        var current = text ?? "";
+        if (_hasLayout && ReferenceEquals(_keyText, current) && _keySize == fontSize && _keyStyle == fontStyle
+            && _keyAlignment == alignment && _keyHorizontal == horizontalOverflow && _keyVertical == verticalOverflow
+            && _keyRich == supportRichText && _keySpacing == lineSpacing && _keyRect == box && ReferenceEquals(_keyMetrics, metrics)) return;
+        RefreshRuns();
+        TextLayout.Run(_runs, Settings(), box, _lines, _segments);
+        _hasLayout = true;
+        _keyText = current;
+        _keySize = fontSize;
+        _keyStyle = fontStyle;
+        _keyAlignment = alignment;
+        _keyHorizontal = horizontalOverflow;
+        _keyVertical = verticalOverflow;
+        _keyRich = supportRichText;
+        _keySpacing = lineSpacing;
+        _keyRect = box;
+        _keyMetrics = metrics;
+    }
+}

@@ -1,0 +1,211 @@
+// Breaking styled text into lines for a box: explicit newlines always break; with wrapping on, lines break at
+// spaces, and a word longer than the box breaks between characters. Positions are in the text's local rect
+// space (y up), so the renderer maps them to the screen the same way as the rect itself.
+namespace Tessel.Engine;
+
+/// <summary>A piece of a line in one style; <see cref="x"/> is from the line's left edge.</summary>
+public struct TextSegment
+{
+    public string text;
+    public float x;
+    public float width;
+    public float fontSize;
+    public bool bold;
+    public bool italic;
+    /// <summary>Null where the text's own colour applies.</summary>
+    public Color? color;
+}
+
+/// <summary>One laid-out line: its characters, where it sits in the text's rect, and its styled segments.</summary>
+public struct TextLine
+{
+    public string text;
+    /// <summary>In the text's local rect space; the glyphs hang from the top edge.</summary>
+    public Rect rect;
+    public int firstSegment;
+    public int segmentCount;
+}
+
+internal struct TextLayoutSettings
+{
+    public float fontSize;
+    public bool wrap;
+    public bool truncate;
+    public float lineSpacing;
+    public TextAnchor alignment;
+    public IFontMetrics metrics;
+}
+
+internal static class TextLayout
+{
+    /// <summary>Lays out <paramref name="runs"/> in <paramref name="box"/>. With null lists it only measures:
+    /// the widest line and the total height before truncation.</summary>
+    public static (float Width, float Height) Run(List<TextRun> runs, in TextLayoutSettings s, Rect box,
+        List<TextLine>? lines, List<TextSegment>? segments)
+    {
+        lines?.Clear();
+        segments?.Clear();
+        string plain = Concat(runs);
+        var starts = RunStarts(runs);
+        float maxWidth = s.wrap ? MathF.Max(0f, box.width) : float.PositiveInfinity;
+
+        // Line ranges first; heights and positions once the count is known.
+        var ranges = new List<(int Start, int End)>();
+        int p = 0;
+        while (true)
+        {
+            int end = plain.IndexOf('\n', p);
+            if (end < 0) end = plain.Length;
+            BreakParagraph(plain, p, end, runs, starts, s, maxWidth, ranges);
+            if (end >= plain.Length) break;
+            p = end + 1;
+        }
+
+        float widest = 0f, total = 0f;
+        var heights = new float[ranges.Count];
+        var widths = new float[ranges.Count];
+        for (int i = 0; i < ranges.Count; i++)
+        {
+            var (a, b) = ranges[i];
+            widths[i] = Measure(plain, a, b, runs, starts, s);
+            heights[i] = LineHeight(a, b, runs, starts, s);
+            widest = MathF.Max(widest, widths[i]);
+            total += heights[i];
+        }
+        if (lines == null || segments == null) return (widest, total);
+
+        int kept = ranges.Count;
+        float shown = total;
+        if (s.truncate)
+        {
+            shown = 0f;
+            kept = 0;
+            while (kept < ranges.Count && shown + heights[kept] <= box.height + 1e-3f) shown += heights[kept++];
+        }
+        float h = TextAnchorMath.Horizontal(s.alignment);
+        float top = box.yMax - (box.height - shown) * TextAnchorMath.FromTop(s.alignment);
+        for (int i = 0; i < kept; i++)
+        {
+            var (a, b) = ranges[i];
+            var line = new TextLine
+            {
+                text = plain.Substring(a, b - a),
+                rect = new Rect(box.x + (box.width - widths[i]) * h, top - heights[i], widths[i], heights[i]),
+                firstSegment = segments.Count,
+            };
+            AddSegments(plain, a, b, runs, starts, s, segments);
+            line.segmentCount = segments.Count - line.firstSegment;
+            lines.Add(line);
+            top -= heights[i];
+        }
+        return (widest, total);
+    }
+
+    private static void BreakParagraph(string plain, int start, int end, List<TextRun> runs, int[] starts,
+        in TextLayoutSettings s, float maxWidth, List<(int, int)> ranges)
+    {
+        if (start == end || float.IsPositiveInfinity(maxWidth))
+        {
+            ranges.Add((start, end));
+            return;
+        }
+        int lineStart = start, fitEnd = start, cur = start;
+        while (cur < end)
+        {
+            int ws = cur;
+            while (ws < end && plain[ws] == ' ') ws++;
+            if (ws == end) break;
+            int we = ws;
+            while (we < end && plain[we] != ' ') we++;
+            if (Measure(plain, lineStart, we, runs, starts, s) <= maxWidth)
+            {
+                fitEnd = we;
+                cur = we;
+                continue;
+            }
+            if (fitEnd > lineStart)
+            {
+                ranges.Add((lineStart, fitEnd));
+                lineStart = fitEnd = cur = ws;
+                continue;
+            }
+            // A word wider than the box on a line of its own: as many characters as fit, at least one.
+            int k = lineStart + 1;
+            while (k < we && Measure(plain, lineStart, k + 1, runs, starts, s) <= maxWidth) k++;
+            ranges.Add((lineStart, k));
+            lineStart = fitEnd = cur = k;
+        }
+        if (fitEnd > lineStart || lineStart == start) ranges.Add((lineStart, fitEnd));
+    }
+
+    private static string Concat(List<TextRun> runs)
+    {
+        if (runs.Count == 0) return "";
+        if (runs.Count == 1) return runs[0].text;
+        var sb = new System.Text.StringBuilder();
+        foreach (var r in runs) sb.Append(r.text);
+        return sb.ToString();
+    }
+
+    private static int[] RunStarts(List<TextRun> runs)
+    {
+        var starts = new int[runs.Count + 1];
+        for (int i = 0; i < runs.Count; i++) starts[i + 1] = starts[i] + runs[i].text.Length;
+        return starts;
+    }
+
+    private static float SizeOf(in TextRun r, in TextLayoutSettings s) => r.size ?? s.fontSize;
+
+    private static float Measure(string plain, int a, int b, List<TextRun> runs, int[] starts, in TextLayoutSettings s)
+    {
+        float w = 0f;
+        for (int r = 0; r < runs.Count && a < b; r++)
+        {
+            int rs = starts[r], re = starts[r + 1];
+            if (re <= a) continue;
+            int from = Math.Max(a, rs), to = Math.Min(b, re);
+            if (to > from) w += s.metrics.Measure(plain, from, to - from, SizeOf(runs[r], s), runs[r].bold);
+            if (re >= b) break;
+        }
+        return w;
+    }
+
+    private static float LineHeight(int a, int b, List<TextRun> runs, int[] starts, in TextLayoutSettings s)
+    {
+        float size = 0f;
+        for (int r = 0; r < runs.Count; r++)
+        {
+            int rs = starts[r], re = starts[r + 1];
+            if (re <= a || rs >= b) continue;
+            size = MathF.Max(size, SizeOf(runs[r], s));
+        }
+        if (size == 0f) size = s.fontSize;
+        return s.metrics.LineHeight(size) * s.lineSpacing;
+    }
+
+    private static void AddSegments(string plain, int a, int b, List<TextRun> runs, int[] starts, in TextLayoutSettings s,
+        List<TextSegment> segments)
+    {
+        float x = 0f;
+        for (int r = 0; r < runs.Count; r++)
+        {
+            int rs = starts[r], re = starts[r + 1];
+            int from = Math.Max(a, rs), to = Math.Min(b, re);
+            if (to <= from) continue;
+            var run = runs[r];
+            float size = SizeOf(run, s);
+            float w = s.metrics.Measure(plain, from, to - from, size, run.bold);
+            segments.Add(new TextSegment
+            {
+                text = plain.Substring(from, to - from),
+                x = x,
+                width = w,
+                fontSize = size,
+                bold = run.bold,
+                italic = run.italic,
+                color = run.color,
+            });
+            x += w;
+        }
+    }
+}
