@@ -493,16 +493,16 @@ public sealed class EventSystem : IFrameSystem
         return null;
     }
 
+    /// <summary>Clears a lifted finger's pointer for reuse; what it last pressed and when stay, so a quick second
+    /// tap on the same object counts as a double click.</summary>
     private void ResetPointer(PointerEventData data)
     {
         data.pointerPress = data.rawPointerPress = data.pointerDrag = data.pointerEnter = null;
-        data.lastPress = null;
         data.hovered.Clear();
         data.dragging = false;
         data.eligibleForClick = false;
         data.pointerCurrentRaycast = default;
         data.pointerPressRaycast = default;
-        data.clickCount = 0;
     }
 
     private PointerEventData TakePooled()
