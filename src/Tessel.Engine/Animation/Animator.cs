@@ -1,0 +1,443 @@
+// Plays an AnimatorController on its object: parameters that code sets, layers of states whose clips pose the
+// object and its children, transitions with cross-fades, clip events and state behaviours.
+//
+// The world's AnimationSystem advances every running animator after updates and routines, before late updates,
+// by the game's deltaTime times the animator's speed. The first frame an animator runs, each layer enters its
+// default state. Every member any clip of the controller animates is written every frame: a state whose clip
+// does not animate a member writes the value it had when the animator bound the controller (see
+// AnimatorState.writeDefaultValues).
+//
+// State names are hashed with StringToHash: 32-bit FNV-1a over the UTF-16 code units of the name (each unit as
+// two bytes, low byte first), read as a signed int. Full paths hash "LayerName.StateName".
+namespace Tessel.Engine;
+
+public sealed partial class Animator : Component
+{
+    public AnimatorController? runtimeAnimatorController;
+    /// <summary>Playback speed of every layer; 0 freezes the animator (events, transitions, fades and all).</summary>
+    public float speed = 1f;
+    /// <summary>Kept for content that sets it; this animator moves nothing by root motion.</summary>
+    public bool applyRootMotion;
+    /// <summary>Off: deactivating the animator resets its states and parameters, and it starts over when it runs again.</summary>
+    public bool keepStateOnDisable;
+
+    private AnimationSystem? _system;
+    internal int _systemIndex = -1;
+
+    private BoundController? _bound;
+    private ParameterValue[] _values = Array.Empty<ParameterValue>();
+    private LayerRuntime[] _layers = Array.Empty<LayerRuntime>();
+    private float[] _pose = Array.Empty<float>();
+    private float[] _fadeFrom = Array.Empty<float>();
+    private float[] _fadeTo = Array.Empty<float>();
+    private bool _updating;
+    private bool _restartPending;
+    private bool _rebindPending;
+    private int _receiverVersion;
+    private int _receiverComponentCount = -1;
+
+    private struct ParameterValue
+    {
+        public float floatValue;
+        public int intValue;
+        public bool boolValue;
+    }
+
+    // --- Life cycle ---
+
+    protected override void OnCreate()
+    {
+        _system = AnimationSystem.Get(world);
+        _system.Add(this);
+    }
+
+    protected override void OnDisable()
+    {
+        if (!keepStateOnDisable) _restartPending = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        _system?.Remove(this);
+        _system = null;
+    }
+
+    // --- Hashes ---
+
+    /// <summary>32-bit FNV-1a over the UTF-16 code units of <paramref name="name"/>, low byte first. Stable across
+    /// runs and machines, so hashes can be stored with content.</summary>
+    public static int StringToHash(string name)
+    {
+        uint h = 2166136261;
+        foreach (char c in name ?? "")
+        {
+            h = (h ^ (byte)c) * 16777619;
+            h = (h ^ (byte)(c >> 8)) * 16777619;
+        }
+        return unchecked((int)h);
+    }
+
+    // --- Parameters ---
+
+    public int parameterCount
+    {
+        get
+        {
+            EnsureBound();
+            return _bound?.parameters.Length ?? 0;
+        }
+    }
+
+    public AnimatorControllerParameter GetParameter(int index)
+    {
+        EnsureBound();
+        var ps = _bound?.parameters ?? Array.Empty<AnimatorControllerParameter>();
+        if ((uint)index >= (uint)ps.Length)
+            throw new ArgumentOutOfRangeException(nameof(index), $"The animator has {ps.Length} parameters.");
+        return ps[index];
+    }
+
+    public AnimatorControllerParameter[] parameters
+    {
+        get
+        {
+            EnsureBound();
+            return _bound == null ? Array.Empty<AnimatorControllerParameter>() : (AnimatorControllerParameter[])_bound.parameters.Clone();
+        }
+    }
+
+    public void SetFloat(string name, float value)
+    {
+        int i = ParameterIndex(name, AnimatorControllerParameterType.Float);
+        if (i >= 0) _values[i].floatValue = value;
+    }
+
+    public void SetFloat(int id, float value)
+    {
+        int i = ParameterIndex(id, AnimatorControllerParameterType.Float);
+        if (i >= 0) _values[i].floatValue = value;
+    }
+
+    public float GetFloat(string name)
+    {
+        int i = ParameterIndex(name, AnimatorControllerParameterType.Float);
+        return i >= 0 ? _values[i].floatValue : 0f;
+    }
+
+    public float GetFloat(int id)
+    {
+        int i = ParameterIndex(id, AnimatorControllerParameterType.Float);
+        return i >= 0 ? _values[i].floatValue : 0f;
+    }
+
+    public void SetInteger(string name, int value)
+    {
+        int i = ParameterIndex(name, AnimatorControllerParameterType.Int);
+        if (i >= 0) _values[i].intValue = value;
+    }
+
+    public void SetInteger(int id, int value)
+    {
+        int i = ParameterIndex(id, AnimatorControllerParameterType.Int);
+        if (i >= 0) _values[i].intValue = value;
+    }
+
+    public int GetInteger(string name)
+    {
+        int i = ParameterIndex(name, AnimatorControllerParameterType.Int);
+        return i >= 0 ? _values[i].intValue : 0;
+    }
+
+    public int GetInteger(int id)
+    {
+        int i = ParameterIndex(id, AnimatorControllerParameterType.Int);
+        return i >= 0 ? _values[i].intValue : 0;
+    }
+
+    public void SetBool(string name, bool value)
+    {
+        int i = ParameterIndex(name, AnimatorControllerParameterType.Bool);
+        if (i >= 0) _values[i].boolValue = value;
+    }
+
+    public void SetBool(int id, bool value)
+    {
+        int i = ParameterIndex(id, AnimatorControllerParameterType.Bool);
+        if (i >= 0) _values[i].boolValue = value;
+    }
+
+    public bool GetBool(string name)
+    {
+        int i = ParameterIndex(name, AnimatorControllerParameterType.Bool);
+        return i >= 0 && _values[i].boolValue;
+    }
+
+    public bool GetBool(int id)
+    {
+        int i = ParameterIndex(id, AnimatorControllerParameterType.Bool);
+        return i >= 0 && _values[i].boolValue;
+    }
+
+    /// <summary>Sets the trigger until a transition that waits on it fires (which resets it) or it is reset.</summary>
+    public void SetTrigger(string name)
+    {
+        int i = ParameterIndex(name, AnimatorControllerParameterType.Trigger);
+        if (i >= 0) _values[i].boolValue = true;
+    }
+
+    public void SetTrigger(int id)
+    {
+        int i = ParameterIndex(id, AnimatorControllerParameterType.Trigger);
+        if (i >= 0) _values[i].boolValue = true;
+    }
+
+    public void ResetTrigger(string name)
+    {
+        int i = ParameterIndex(name, AnimatorControllerParameterType.Trigger);
+        if (i >= 0) _values[i].boolValue = false;
+    }
+
+    public void ResetTrigger(int id)
+    {
+        int i = ParameterIndex(id, AnimatorControllerParameterType.Trigger);
+        if (i >= 0) _values[i].boolValue = false;
+    }
+
+    /// <summary>Whether a trigger is set now (it stays set until consumed or reset).</summary>
+    public bool IsTriggerSet(string name)
+    {
+        int i = ParameterIndex(name, AnimatorControllerParameterType.Trigger);
+        return i >= 0 && _values[i].boolValue;
+    }
+
+    private int ParameterIndex(string name, AnimatorControllerParameterType type)
+    {
+        EnsureBound();
+        if (_bound == null || name == null || !_bound.parameterByName.TryGetValue(name, out int i))
+        {
+            Log.Warning($"Parameter '{name}' does not exist.");
+            return -1;
+        }
+        return CheckType(i, type);
+    }
+
+    private int ParameterIndex(int id, AnimatorControllerParameterType type)
+    {
+        EnsureBound();
+        if (_bound == null || !_bound.parameterByHash.TryGetValue(id, out int i))
+        {
+            Log.Warning($"Parameter 'Hash {id}' does not exist.");
+            return -1;
+        }
+        return CheckType(i, type);
+    }
+
+    private int CheckType(int i, AnimatorControllerParameterType type)
+    {
+        var p = _bound!.parameters[i];
+        if (p.type == type) return i;
+        string article = type == AnimatorControllerParameterType.Int ? "an" : "a";
+        Log.Warning($"Parameter '{p.name}' is not {article} {type}.");
+        return -1;
+    }
+
+    private void ResetParameters()
+    {
+        var ps = _bound!.parameters;
+        for (int i = 0; i < ps.Length; i++)
+        {
+            _values[i] = new ParameterValue
+            {
+                floatValue = ps[i].defaultFloat,
+                intValue = ps[i].defaultInt,
+                boolValue = ps[i].type == AnimatorControllerParameterType.Bool && ps[i].defaultBool,
+            };
+        }
+    }
+
+    // --- Layers ---
+
+    public int layerCount
+    {
+        get
+        {
+            EnsureBound();
+            return _layers.Length;
+        }
+    }
+
+    public string GetLayerName(int layerIndex) => Layer(layerIndex)?.bound.name ?? "";
+
+    /// <summary>The index of the layer with that name, or -1.</summary>
+    public int GetLayerIndex(string layerName)
+    {
+        EnsureBound();
+        for (int i = 0; i < _layers.Length; i++)
+            if (_layers[i].bound.name == layerName) return i;
+        return -1;
+    }
+
+    public float GetLayerWeight(int layerIndex) => Layer(layerIndex)?.weight ?? 0f;
+
+    /// <summary>How much a layer above the base overrides the layers before it, 0 to 1. The base layer always counts fully.</summary>
+    public void SetLayerWeight(int layerIndex, float weight)
+    {
+        var l = Layer(layerIndex);
+        if (l != null) l.weight = float.IsFinite(weight) ? Mathf.Clamp01(weight) : 0f;
+    }
+
+    private LayerRuntime? Layer(int layerIndex)
+    {
+        EnsureBound();
+        if ((uint)layerIndex < (uint)_layers.Length) return _layers[layerIndex];
+        Log.Warning($"Animator on \"{name}\" has no layer {layerIndex}.");
+        return null;
+    }
+
+    // --- Queries ---
+
+    /// <summary>The state a layer plays; during a transition, the one it leaves.</summary>
+    public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layerIndex)
+    {
+        var l = Layer(layerIndex);
+        if (l == null) return default;
+        if (!l.started || _restartPending)
+            return l.bound.defaultState < 0 ? default : Info(l.bound.states[l.bound.defaultState], 0);
+        return l.current.state < 0 ? default : Info(l.bound.states[l.current.state], l.current.time);
+    }
+
+    /// <summary>The state a layer's transition leads to; the default value when it is not in a transition.</summary>
+    public AnimatorStateInfo GetNextAnimatorStateInfo(int layerIndex)
+    {
+        var l = Layer(layerIndex);
+        if (l == null || !l.inTransition || _restartPending) return default;
+        return Info(l.bound.states[l.next.state], l.next.time);
+    }
+
+    public bool IsInTransition(int layerIndex)
+    {
+        var l = Layer(layerIndex);
+        return l != null && !_restartPending && l.inTransition;
+    }
+
+    /// <summary>Whether the layer has a state whose name or "Layer.State" path hashes to <paramref name="stateId"/>.</summary>
+    public bool HasState(int layerIndex, int stateId)
+    {
+        EnsureBound();
+        return (uint)layerIndex < (uint)_layers.Length && _layers[layerIndex].bound.stateByHash.ContainsKey(stateId);
+    }
+
+    // --- Control ---
+
+    /// <summary>Jumps to a state at once, leaving any transition; the pose follows on the animator's next frame.
+    /// <paramref name="layer"/> -1 takes the first layer that has the state. Called from an event or a behaviour
+    /// while the animator plays, it takes effect at the end of that frame.</summary>
+    public void Play(string stateName, int layer = 0, float normalizedTime = 0f) =>
+        Play(StringToHash(stateName), layer, normalizedTime, stateName);
+
+    public void Play(int stateNameHash, int layer = 0, float normalizedTime = 0f) =>
+        Play(stateNameHash, layer, normalizedTime, null);
+
+    /// <summary>Starts a cross-fade of <paramref name="seconds"/> from what the layer plays now to the state.</summary>
+    public void CrossFadeInFixedTime(string stateName, float seconds, int layer = 0) =>
+        Request(StringToHash(stateName), layer, 0f, Math.Max(0f, seconds), stateName);
+
+    /// <summary>Jumps at once to the layers' default states and parameter defaults, binding the controller's
+    /// clips to the hierarchy anew (after children or components were added), as when the animator started.</summary>
+    public void Rebind()
+    {
+        if (_updating)
+        {
+            _rebindPending = true;
+            return;
+        }
+        _rebindPending = false;
+        Unbind();
+        EnsureBound();
+    }
+
+    /// <summary>Advances the animator by <paramref name="deltaTime"/> seconds times its speed, now; the frame
+    /// loop calls this itself, so code needs it only to drive an animator by hand.</summary>
+    public void Update(float deltaTime) => Step(deltaTime);
+
+    private void Play(int hash, int layer, float normalizedTime, string? nameForMessage) =>
+        Request(hash, layer, float.IsFinite(normalizedTime) ? normalizedTime : 0f, -1f, nameForMessage);
+
+    /// <summary>A jump (negative fade) or a cross-fade to a state; deferred to the end of the frame while playing.</summary>
+    private void Request(int hash, int layer, float normalizedTime, float fade, string? nameForMessage)
+    {
+        EnsureBound();
+        if (_bound == null)
+        {
+            Log.Warning($"Animator on \"{name}\" has no controller to play '{nameForMessage ?? "Hash " + hash}' in.");
+            return;
+        }
+        int li = layer, si = 0;
+        bool found = false;
+        if (layer < 0)
+        {
+            for (li = 0; li < _layers.Length && !found; li++)
+                found = _layers[li].bound.stateByHash.TryGetValue(hash, out si);
+            li--;
+        }
+        else if (layer < _layers.Length) found = _layers[layer].bound.stateByHash.TryGetValue(hash, out si);
+        if (!found)
+        {
+            Log.Warning($"State '{nameForMessage ?? "Hash " + hash}' could not be found in layer {layer} of \"{name}\".");
+            return;
+        }
+        var l = _layers[li];
+        if (_updating)
+        {
+            l.pendingState = si;
+            l.pendingTime = normalizedTime;
+            l.pendingFade = fade;
+            return;
+        }
+        if (_restartPending) Restart();
+        Jump(l, li, si, normalizedTime, fade);
+    }
+
+    // --- Binding ---
+
+    private void EnsureBound()
+    {
+        var controller = runtimeAnimatorController;
+        if (ReferenceEquals(controller, _bound?.source)) return;
+        // A controller swapped by an event or a behaviour mid-frame is bound on the next frame, not under the running one.
+        if (_updating) return;
+        Unbind();
+        if (controller == null || ownerOrNull == null) return;
+        var bound = AnimatorBinder.Bind(this, controller);
+        _bound = bound;
+        _values = new ParameterValue[bound.parameters.Length];
+        _layers = new LayerRuntime[bound.layers.Length];
+        for (int i = 0; i < _layers.Length; i++) _layers[i] = new LayerRuntime(bound.layers[i]);
+        _pose = (float[])bound.defaults.Clone();
+        _fadeFrom = new float[_pose.Length];
+        _fadeTo = new float[_pose.Length];
+        _receiverVersion++;
+        _receiverComponentCount = -1;
+        _restartPending = false;
+        ResetParameters();
+    }
+
+    /// <summary>Writes back what every animated member was when the controller was bound, and forgets it.</summary>
+    private void Unbind()
+    {
+        var bound = _bound;
+        if (bound == null) return;
+        _bound = null;
+        _layers = Array.Empty<LayerRuntime>();
+        _values = Array.Empty<ParameterValue>();
+        WriteGroups(bound, bound.defaults);
+    }
+
+    /// <summary>Back to the start: layers enter their default states on the next frame; parameters reset.</summary>
+    private void Restart()
+    {
+        _restartPending = false;
+        foreach (var l in _layers) l.Reset();
+        if (_bound != null) ResetParameters();
+    }
+}

@@ -1,0 +1,314 @@
+// A controller as one animator plays it: names turned into indices, clip curves into slots of the animator's
+// pose, members into compiled setters, and state behaviours copied for this animator. Built once when the
+// animator binds the controller; nothing in it is looked up by name or type again while playing.
+namespace Tessel.Engine;
+
+internal sealed class BoundController
+{
+    public required AnimatorController source { get; init; }
+    public required AnimatorControllerParameter[] parameters { get; init; }
+    public required Dictionary<string, int> parameterByName { get; init; }
+    public required Dictionary<int, int> parameterByHash { get; init; }
+    public required BoundLayer[] layers { get; init; }
+    public required BoundGroup[] groups { get; init; }
+    public required BoundClip[] clips { get; init; }
+    /// <summary>Each slot's value when the animator bound: what a state that does not animate it writes.</summary>
+    public required float[] defaults { get; init; }
+    /// <summary>Slots of ints, bools and active flags: never blended, they switch.</summary>
+    public required bool[] discrete { get; init; }
+}
+
+internal sealed class BoundLayer
+{
+    public required string name { get; init; }
+    public required float defaultWeight { get; init; }
+    public required BoundState[] states { get; init; }
+    public required BoundTransition[] anyStateTransitions { get; init; }
+    /// <summary>-1 for a layer without states.</summary>
+    public required int defaultState { get; init; }
+    /// <summary>By the hash of the state's name and of its "Layer.State" path.</summary>
+    public required Dictionary<int, int> stateByHash { get; init; }
+}
+
+internal sealed class BoundState
+{
+    public required AnimatorState source { get; init; }
+    public required BoundClip? clip { get; init; }
+    public required StateMachineBehaviour[] behaviours { get; init; }
+    public BoundTransition[] transitions { get; set; } = Array.Empty<BoundTransition>();
+    public required int fullPathHash { get; init; }
+    public required int shortNameHash { get; init; }
+
+    public float length => clip?.length ?? 0f;
+}
+
+internal sealed class BoundTransition
+{
+    public required AnimatorStateTransition source { get; init; }
+    public required int destination { get; init; }
+    public required BoundCondition[] conditions { get; init; }
+    /// <summary>Trigger parameters its conditions wait on: reset when it fires.</summary>
+    public required int[] triggers { get; init; }
+    /// <summary>False when the transition can never fire (a missing parameter, a mode that does not fit its type,
+    /// neither a condition nor an exit time); the binder has said why.</summary>
+    public required bool usable { get; init; }
+}
+
+internal readonly struct BoundCondition(int parameter, AnimatorConditionMode mode, float threshold)
+{
+    public readonly int parameter = parameter;
+    public readonly AnimatorConditionMode mode = mode;
+    public readonly float threshold = threshold;
+}
+
+/// <summary>A clip as bound: its length and loop flag as they were then, and each curve with the pose slot it writes.</summary>
+internal sealed class BoundClip
+{
+    public required AnimationClip clip { get; init; }
+    public required float length { get; init; }
+    public required bool loop { get; init; }
+    public required CurveChannel[] channels { get; init; }
+    /// <summary>In time order.</summary>
+    public required BoundEvent[] events { get; init; }
+    /// <summary>The events' times as bound, parallel to <see cref="events"/>.</summary>
+    public required float[] eventTimes { get; init; }
+}
+
+internal readonly struct CurveChannel(AnimationCurve curve, int slot)
+{
+    public readonly AnimationCurve curve = curve;
+    public readonly int slot = slot;
+}
+
+internal sealed class BoundEvent(AnimationEvent animationEvent)
+{
+    public readonly AnimationEvent animationEvent = animationEvent;
+    public EventReceiver[] receivers = Array.Empty<EventReceiver>();
+    /// <summary>The animator's receiver version these receivers were found at; -1 before the first look.</summary>
+    public int version = -1;
+    public bool warned;
+}
+
+/// <summary>One member group written by one compiled setter from consecutive pose slots.</summary>
+internal readonly struct BoundGroup(EngineObject target, GroupAccessors accessors, int baseSlot, string description)
+{
+    public readonly EngineObject target = target;
+    public readonly Action<object, float[], int> write = accessors.write;
+    public readonly Action<object, float[], int> read = accessors.read;
+    public readonly int baseSlot = baseSlot;
+    public readonly string description = description;
+}
+
+internal static class AnimatorBinder
+{
+    private sealed class GroupBuild(EngineObject target, AnimatedProperty property, int baseSlot, string description)
+    {
+        public readonly EngineObject target = target;
+        public readonly AnimatedProperty property = property;
+        public readonly int baseSlot = baseSlot;
+        public readonly string description = description;
+        public int mask;
+    }
+
+    public static BoundController Bind(Animator animator, AnimatorController controller)
+    {
+        var owner = animator.sceneObject;
+        string who = owner.name;
+
+        var parameters = controller.parameters.ToArray();
+        var byName = new Dictionary<string, int>(parameters.Length);
+        var byHash = new Dictionary<int, int>(parameters.Length);
+        for (int i = 0; i < parameters.Length; i++)
+        {
+            // The first of two parameters of one name is the one code reaches.
+            byName.TryAdd(parameters[i].name, i);
+            byHash.TryAdd(Animator.StringToHash(parameters[i].name), i);
+        }
+
+        var clipMap = new Dictionary<AnimationClip, BoundClip>();
+        var groupMap = new Dictionary<(EngineObject, string), GroupBuild>();
+        var groups = new List<GroupBuild>();
+        int slotCount = 0;
+
+        BoundClip BindClip(AnimationClip clip)
+        {
+            if (clipMap.TryGetValue(clip, out var done)) return done;
+            var channels = new List<CurveChannel>();
+            foreach (var binding in clip.curves)
+            {
+                var target = FindTarget(owner, binding, out string? missing);
+                AnimatedProperty? property = null;
+                string? why = missing;
+                if (target != null) property = PropertyBinder.Resolve(target.GetType(), binding.property, out why);
+                if (target == null || property == null)
+                {
+                    Log.Warning($"Animation curve '{binding}' of clip '{clip.name}' does not bind on \"{who}\": {why}; it is ignored.");
+                    continue;
+                }
+                if (!groupMap.TryGetValue((target, property.groupPath), out var group))
+                {
+                    group = new GroupBuild(target, property, slotCount, $"{binding.path}:{target.GetType().Name}.{property.groupPath}");
+                    slotCount += property.width;
+                    groupMap.Add((target, property.groupPath), group);
+                    groups.Add(group);
+                }
+                int first = property.allComponents ? 0 : Math.Max(property.component, 0);
+                int end = property.allComponents ? property.width : first + 1;
+                for (int c = first; c < end; c++)
+                {
+                    group.mask |= 1 << c;
+                    channels.Add(new CurveChannel(binding.curve, group.baseSlot + c));
+                }
+            }
+            var events = clip.events.Where(e => e != null).OrderBy(e => e.time).Select(e => new BoundEvent(e)).ToArray();
+            var bound = new BoundClip
+            {
+                clip = clip, length = clip.length, loop = clip.loop, channels = channels.ToArray(),
+                events = events, eventTimes = events.Select(e => e.animationEvent.time).ToArray(),
+            };
+            clipMap.Add(clip, bound);
+            return bound;
+        }
+
+        var layers = new BoundLayer[controller.layers.Count];
+        for (int li = 0; li < layers.Length; li++)
+        {
+            var layer = controller.layers[li];
+            var machine = layer.stateMachine;
+            var states = new BoundState[machine.states.Count];
+            var stateByHash = new Dictionary<int, int>();
+            var indexOf = new Dictionary<AnimatorState, int>(ReferenceEqualityComparer.Instance);
+            for (int si = 0; si < states.Length; si++)
+            {
+                var s = machine.states[si];
+                var behaviours = new StateMachineBehaviour[s.behaviours.Count];
+                for (int b = 0; b < behaviours.Length; b++) behaviours[b] = s.behaviours[b].CloneForAnimator();
+                states[si] = new BoundState
+                {
+                    source = s,
+                    clip = s.clip != null ? BindClip(s.clip) : null,
+                    behaviours = behaviours,
+                    fullPathHash = Animator.StringToHash(layer.name + "." + s.name),
+                    shortNameHash = Animator.StringToHash(s.name),
+                };
+                indexOf.TryAdd(s, si);
+                stateByHash.TryAdd(states[si].shortNameHash, si);
+                stateByHash.TryAdd(states[si].fullPathHash, si);
+            }
+            for (int si = 0; si < states.Length; si++)
+                states[si].transitions = BindTransitions(machine.states[si].transitions, machine.states[si].name);
+            var any = BindTransitions(machine.anyStateTransitions, "Any State");
+
+            int defaultState = states.Length == 0 ? -1
+                : machine.defaultState != null && indexOf.TryGetValue(machine.defaultState, out int d) ? d : 0;
+            layers[li] = new BoundLayer
+            {
+                name = layer.name, defaultWeight = Mathf.Clamp01(layer.defaultWeight), states = states,
+                anyStateTransitions = any, defaultState = defaultState, stateByHash = stateByHash,
+            };
+
+            BoundTransition[] BindTransitions(List<AnimatorStateTransition> list, string from)
+            {
+                var result = new BoundTransition[list.Count];
+                for (int i = 0; i < list.Count; i++)
+                    result[i] = BindTransition(list[i], from, layer.name, indexOf, parameters, byName, who);
+                return result;
+            }
+        }
+
+        var defaults = new float[slotCount];
+        var discrete = new bool[slotCount];
+        var bound = new BoundGroup[groups.Count];
+        for (int i = 0; i < groups.Count; i++)
+        {
+            var g = groups[i];
+            var accessors = PropertyBinder.Accessors(g.property, g.mask);
+            bound[i] = new BoundGroup(g.target, accessors, g.baseSlot, g.description);
+            try { accessors.read(g.target, defaults, g.baseSlot); }
+            catch (Exception e) { Log.Error($"Animator on \"{who}\" could not read {g.description}: {e}"); }
+            for (int c = 0; c < g.property.width; c++) discrete[g.baseSlot + c] = g.property.discrete;
+        }
+
+        return new BoundController
+        {
+            source = controller, parameters = parameters, parameterByName = byName, parameterByHash = byHash,
+            layers = layers, groups = bound, clips = clipMap.Values.ToArray(), defaults = defaults, discrete = discrete,
+        };
+    }
+
+    /// <summary>The object or component a curve writes to; null with the reason when there is none.</summary>
+    private static EngineObject? FindTarget(SceneObject owner, CurveBinding binding, out string? missing)
+    {
+        missing = null;
+        SceneObject obj = owner;
+        if (binding.path.Length > 0)
+        {
+            var t = owner.transform.Find(binding.path);
+            if (t == null)
+            {
+                missing = $"no child at '{binding.path}'";
+                return null;
+            }
+            obj = t.sceneObject;
+        }
+        var type = binding.componentType;
+        if (type.IsAssignableFrom(typeof(SceneObject))) return obj;
+        for (int i = 0; i < obj.componentCount; i++)
+        {
+            var c = obj.GetComponentAt(i);
+            if (!c.isDestroyed && type.IsInstanceOfType(c)) return c;
+        }
+        missing = $"\"{obj.name}\" has no {type.Name}";
+        return null;
+    }
+
+    private static BoundTransition BindTransition(AnimatorStateTransition t, string from, string layerName,
+        Dictionary<AnimatorState, int> indexOf, AnimatorControllerParameter[] parameters, Dictionary<string, int> byName, string who)
+    {
+        string label = $"Transition '{from}' -> '{t.destinationState?.name}' in layer '{layerName}' on \"{who}\"";
+        bool usable = true;
+        int destination = -1;
+        if (t.destinationState == null || !indexOf.TryGetValue(t.destinationState, out destination))
+        {
+            Log.Warning($"{label} leads to no state of its layer; it never fires.");
+            usable = false;
+            destination = -1;
+        }
+        if (t.conditions.Count == 0 && !t.hasExitTime)
+        {
+            Log.Warning($"{label} has neither conditions nor an exit time; it never fires.");
+            usable = false;
+        }
+        var conditions = new BoundCondition[t.conditions.Count];
+        var triggers = new List<int>();
+        for (int i = 0; i < conditions.Length; i++)
+        {
+            var c = t.conditions[i];
+            if (c.parameter == null || !byName.TryGetValue(c.parameter, out int p))
+            {
+                Log.Warning($"{label} waits on parameter '{c.parameter}', which does not exist; it never fires.");
+                usable = false;
+                conditions[i] = new BoundCondition(-1, c.mode, c.threshold);
+                continue;
+            }
+            var type = parameters[p].type;
+            bool fits = type switch
+            {
+                AnimatorControllerParameterType.Bool or AnimatorControllerParameterType.Trigger =>
+                    c.mode is AnimatorConditionMode.If or AnimatorConditionMode.IfNot,
+                _ => c.mode is not (AnimatorConditionMode.If or AnimatorConditionMode.IfNot),
+            };
+            if (!fits)
+            {
+                Log.Warning($"{label} tests {type} parameter '{c.parameter}' with {c.mode}, which does not apply to it; it never fires.");
+                usable = false;
+            }
+            if (type == AnimatorControllerParameterType.Trigger && c.mode == AnimatorConditionMode.If && !triggers.Contains(p)) triggers.Add(p);
+            conditions[i] = new BoundCondition(p, c.mode, c.threshold);
+        }
+        return new BoundTransition
+        {
+            source = t, destination = destination, conditions = conditions, triggers = triggers.ToArray(), usable = usable,
+        };
+    }
+}

@@ -1,0 +1,74 @@
+// Curve evaluation: Hermite segments between keys, flat outside them, steps, and key order.
+namespace Tessel.Engine.Tests.Animation;
+
+public class AnimationCurveTests
+{
+    [Theory]
+    [InlineData(-1f, 2f)]
+    [InlineData(0f, 2f)]
+    [InlineData(0.25f, 3f)]
+    [InlineData(0.5f, 4f)]
+    [InlineData(1f, 6f)]
+    [InlineData(5f, 6f)]
+    public void Linear_is_a_straight_line_held_at_its_ends(float time, float expected)
+    {
+        var curve = AnimationCurve.Linear(0f, 2f, 1f, 6f);
+        Assert.Equal(expected, curve.Evaluate(time), 4);
+    }
+
+    [Fact]
+    public void Hermite_segments_follow_the_tangents()
+    {
+        // Flat tangents give smoothstep; a slope at the start bends the curve above the straight line.
+        var flat = AnimationCurve.EaseInOut(0f, 0f, 2f, 1f);
+        Assert.Equal(0.15625f, flat.Evaluate(0.5f), 5);   // 3s^2 - 2s^3 at s = 0.25
+        Assert.Equal(0.5f, flat.Evaluate(1f), 5);
+
+        var steep = new AnimationCurve(new Keyframe(0f, 0f, 0f, 4f), new Keyframe(1f, 1f, 0f, 0f));
+        // h10 * span * m0 + h01 at s = 0.5: 0.125 * 4 + 0.5
+        Assert.Equal(1f, steep.Evaluate(0.5f), 5);
+    }
+
+    [Fact]
+    public void Step_keys_hold_until_the_next_key_and_bool_curves_are_zero_or_one()
+    {
+        var steps = AnimationCurve.Step((0f, 1f), (1f, 5f), (2f, 3f));
+        Assert.Equal(1f, steps.Evaluate(0.99f));
+        Assert.Equal(5f, steps.Evaluate(1f));
+        Assert.Equal(5f, steps.Evaluate(1.5f));
+        Assert.Equal(3f, steps.Evaluate(9f));
+
+        var flag = AnimationCurve.Bool((0f, true), (0.5f, false));
+        Assert.Equal(1f, flag.Evaluate(0.49f));
+        Assert.Equal(0f, flag.Evaluate(0.5f));
+    }
+
+    [Fact]
+    public void Keys_stay_sorted_and_a_key_at_an_existing_time_replaces_it()
+    {
+        var curve = new AnimationCurve();
+        curve.AddKey(2f, 20f);
+        curve.AddKey(0f, 0f);
+        curve.AddKey(1f, 10f);
+        curve.AddKey(1f, 11f);
+        Assert.Equal(new[] { 0f, 1f, 2f }, curve.keys.Select(k => k.time));
+        Assert.Equal(11f, curve[1].value);
+        Assert.Equal(2f, curve.endTime);
+        Assert.Equal(0f, new AnimationCurve().Evaluate(3f));
+    }
+
+    [Fact]
+    public void A_clip_is_as_long_as_its_last_key_unless_set()
+    {
+        var clip = AnimationKit.Clip("c", curves: new[]
+        {
+            ("", typeof(Transform), "localPosition.x", AnimationCurve.Linear(0f, 0f, 1.5f, 1f)),
+            ("", typeof(Transform), "localPosition.y", AnimationCurve.Linear(0f, 0f, 0.5f, 1f)),
+        });
+        Assert.Equal(1.5f, clip.length);
+        clip.length = 3f;
+        Assert.Equal(3f, clip.length);
+        clip.length = -1f;
+        Assert.Equal(1.5f, clip.length);
+    }
+}
