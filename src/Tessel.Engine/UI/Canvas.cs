@@ -36,13 +36,17 @@ public sealed class Canvas : Component
     internal int _sequence;
     internal readonly CanvasCache cache = new();
 
-    // What SettingsChanged compares against.
+    // The settings and screen that the derived values were last worked out from.
     private RenderMode _seenMode;
     private int _seenOrder;
-    private Rect _seenPixels;
-    private float _seenScale;
+    private float _seenFactor;
+    private Vector2 _seenReference;
+    private float _seenMatch;
     private Camera? _seenCamera;
+    private Rect _seenCameraRect;
     private float _seenPlane;
+    private int _seenWidth, _seenHeight;
+    private int _rootStamp = -1;
     private bool _seenRoot;
 
     /// <summary>The pixels a screen canvas covers: the screen, or its camera's part of it.</summary>
@@ -127,26 +131,41 @@ public sealed class Canvas : Component
         // The event system joins the frame with the first canvas; it makes the input state first, so input is
         // current before pointers are processed.
         EventSystem.Get(world);
-        UISystem.Get(world).Register(this);
-        SettingsChanged();
+        var ui = UISystem.Get(world);
+        ui.Register(this);
+        SettingsChanged(ui);
     }
 
     protected override void OnDisable() => UISystem.Get(world).Unregister(this);
 
-    internal bool SettingsChanged()
+    /// <summary>Compares the plain-field settings (and the screen) with those last seen; true when any moved. Whether
+    /// it is a root canvas can only change with the hierarchy, so it is looked at again only when the interface
+    /// changed.</summary>
+    internal bool SettingsChanged(UISystem ui)
     {
-        var px = pixelRect;
-        float scale = effectiveScaleFactor;
-        bool root = isRootCanvas;
-        if (_seenMode == renderMode && _seenOrder == sortingOrder && _seenPixels == px && _seenScale == scale
-            && ReferenceEquals(_seenCamera, worldCamera) && _seenPlane == planeDistance && _seenRoot == root) return false;
+        var screen = ui.world.screen;
+        bool changed = _seenMode != renderMode || _seenOrder != sortingOrder || _seenFactor != scaleFactor
+            || _seenReference != referenceResolution || _seenMatch != matchWidthOrHeight || !ReferenceEquals(_seenCamera, worldCamera)
+            || _seenPlane != planeDistance || _seenWidth != screen.width || _seenHeight != screen.height
+            || (worldCamera != null && _seenCameraRect != worldCamera.rect);
+        if (_rootStamp != ui.version)
+        {
+            _rootStamp = ui.version;
+            bool root = isRootCanvas;
+            changed |= root != _seenRoot;
+            _seenRoot = root;
+        }
+        if (!changed) return false;
         _seenMode = renderMode;
         _seenOrder = sortingOrder;
-        _seenPixels = px;
-        _seenScale = scale;
+        _seenFactor = scaleFactor;
+        _seenReference = referenceResolution;
+        _seenMatch = matchWidthOrHeight;
         _seenCamera = worldCamera;
+        _seenCameraRect = worldCamera?.rect ?? default;
         _seenPlane = planeDistance;
-        _seenRoot = root;
+        _seenWidth = screen.width;
+        _seenHeight = screen.height;
         return true;
     }
 }

@@ -1,11 +1,45 @@
 // A root canvas flattened into drawing order: every active graphic with its rect in the canvas's root space,
 // its clip rect (scroll viewports, rect masks) and its nearest canvas group. Rebuilt only when the interface's
-// change counter moves; hit tests then run over a packed array of bounds.
+// change counter moves.
+//
+// Hit tests walk a packed array with, for each graphic, the box around everything that can be hit in its object's
+// subtree (its own rect, its descendants', each cut by its clip) and the index past that subtree: a point outside
+// the box skips the whole subtree, so a panel of a hundred items costs one test when the pointer is elsewhere.
 namespace Tessel.Engine;
 
 internal struct HitBounds
 {
     public float xMin, yMin, xMax, yMax;
+
+    public static HitBounds empty => new() { xMin = float.PositiveInfinity, yMin = float.PositiveInfinity, xMax = float.NegativeInfinity, yMax = float.NegativeInfinity };
+
+    public static HitBounds From(Rect r) => new() { xMin = r.xMin, yMin = r.yMin, xMax = r.xMax, yMax = r.yMax };
+
+    public readonly HitBounds Union(in HitBounds o) => new()
+    {
+        xMin = MathF.Min(xMin, o.xMin),
+        yMin = MathF.Min(yMin, o.yMin),
+        xMax = MathF.Max(xMax, o.xMax),
+        yMax = MathF.Max(yMax, o.yMax),
+    };
+
+    public readonly HitBounds Intersect(Rect r) => new()
+    {
+        xMin = MathF.Max(xMin, r.xMin),
+        yMin = MathF.Max(yMin, r.yMin),
+        xMax = MathF.Min(xMax, r.xMax),
+        yMax = MathF.Min(yMax, r.yMax),
+    };
+}
+
+/// <summary>What the hit walk reads for every graphic: the subtree's hittable box and where the subtree ends.</summary>
+internal struct HitNode
+{
+    public float xMin, yMin, xMax, yMax;
+    /// <summary>The first index after this object's subtree.</summary>
+    public int next;
+    /// <summary>Nothing below it: the box is its own (clipped) rect, so no second test is needed.</summary>
+    public bool leaf;
 }
 
 internal struct CanvasEntry
@@ -31,6 +65,7 @@ internal sealed class CanvasCache
 {
     public int stamp = -1;
     public HitBounds[] bounds = new HitBounds[16];
+    public HitNode[] nodes = new HitNode[16];
     public CanvasEntry[] entries = new CanvasEntry[16];
     public int count;
     public Rect[] clips = new Rect[4];
@@ -57,10 +92,12 @@ internal sealed class CanvasCache
         stamp = ui.version;
     }
 
-    private void Walk(Transform t, int clip, int group, UISystem ui, int mark)
+    /// <summary>Adds the object's graphics and its subtree's; returns the box around all that can be hit there.</summary>
+    private HitBounds Walk(Transform t, int clip, int group, UISystem ui, int mark)
     {
         var obj = t.sceneObject;
-        if (!obj._activeInHierarchy) return;
+        var union = HitBounds.empty;
+        if (!obj._activeInHierarchy) return union;
         t._watcher = ui;
         RectTransform? rt = null;
         CanvasGroup? cg = null;
@@ -75,16 +112,29 @@ internal sealed class CanvasCache
             else if (c is RectMask2D m && m.isActiveAndEnabled) mask = true;
         }
         if (cg != null) group = AddGroup(cg, group);
+        int own = count;
         if (rt != null)
         {
             if (mask || rt._viewportMark == mark) clip = AddClip(clip, rt.toRootNoLayout.Bounds(rt.rectNoLayout));
             for (int i = 0; i < comps.Count; i++)
             {
-                if (comps[i] is Graphic gr && gr.isActiveAndEnabled) AddEntry(gr, rt, clip, group);
+                if (comps[i] is Graphic gr && gr.isActiveAndEnabled) union = union.Union(AddEntry(gr, rt, clip, group));
             }
         }
+        int ownEnd = count;
         var children = t.childrenInternal;
-        for (int i = 0; i < children.Count; i++) Walk(children[i], clip, group, ui, mark);
+        for (int i = 0; i < children.Count; i++) union = union.Union(Walk(children[i], clip, group, ui, mark));
+        for (int k = own; k < ownEnd; k++)
+        {
+            ref var n = ref nodes[k];
+            n.xMin = union.xMin;
+            n.yMin = union.yMin;
+            n.xMax = union.xMax;
+            n.yMax = union.yMax;
+            n.next = count;
+            n.leaf = count == k + 1;
+        }
+        return union;
     }
 
     private int AddGroup(CanvasGroup g, int parent)
@@ -108,12 +158,14 @@ internal sealed class CanvasCache
         return clipCount++;
     }
 
-    private void AddEntry(Graphic g, RectTransform rt, int clip, int group)
+    /// <summary>Adds one graphic; returns the part of its rect that can take hits (cut by its clip).</summary>
+    private HitBounds AddEntry(Graphic g, RectTransform rt, int clip, int group)
     {
         if (count == entries.Length)
         {
             Array.Resize(ref entries, entries.Length * 2);
             Array.Resize(ref bounds, bounds.Length * 2);
+            Array.Resize(ref nodes, nodes.Length * 2);
         }
         var toRoot = rt.toRootNoLayout;
         var local = rt.rectNoLayout;
@@ -128,20 +180,40 @@ internal sealed class CanvasCache
         e.exact = !toRoot.isAxisAligned;
         e.fromRoot = default;
         if (e.exact && !toRoot.TryInvert(out e.fromRoot)) box = Rect.zero;
-        bounds[count] = new HitBounds { xMin = box.xMin, yMin = box.yMin, xMax = box.xMax, yMax = box.yMax };
+        var b = HitBounds.From(box);
+        bounds[count] = b;
         count++;
+        if (box.width <= 0f || box.height <= 0f) return HitBounds.empty;
+        return clip >= 0 ? b.Intersect(clips[clip]) : b;
     }
 
-    /// <summary>Appends the hits at <paramref name="p"/> (in root space), front to back. The bounds loop is kept
-    /// bare; everything else is checked only for the few candidates it lets through.</summary>
+    /// <summary>Appends the hits at <paramref name="p"/> (in root space), front to back. The walk goes in drawing
+    /// order, skipping subtrees whose box misses the point; everything else is checked only for the few candidates
+    /// it lets through, and those are turned front first at the end.</summary>
     public void Raycast(Vector2 p, List<UIHit> results, in UIHit template)
     {
-        var b = bounds;
+        var walk = new ReadOnlySpan<HitNode>(nodes, 0, count);
+        var own = new ReadOnlySpan<HitBounds>(bounds, 0, count);
         float x = p.x, y = p.y;
-        for (int i = count - 1; i >= 0; i--)
+        int first = results.Count;
+        int i = 0;
+        while ((uint)i < (uint)walk.Length)
         {
-            ref readonly var r = ref b[i];
-            if (x < r.xMin || x >= r.xMax || y < r.yMin || y >= r.yMax) continue;
+            ref readonly var n = ref walk[i];
+            if (x < n.xMin || x >= n.xMax || y < n.yMin || y >= n.yMax)
+            {
+                i = n.next;
+                continue;
+            }
+            if (!n.leaf)
+            {
+                ref readonly var r = ref own[i];
+                if (x < r.xMin || x >= r.xMax || y < r.yMin || y >= r.yMax)
+                {
+                    i++;
+                    continue;
+                }
+            }
             if (Accepts(i, p))
             {
                 var hit = template;
@@ -150,7 +222,9 @@ internal sealed class CanvasCache
                 hit.depth = i;
                 results.Add(hit);
             }
+            i++;
         }
+        if (results.Count - first > 1) results.Reverse(first, results.Count - first);
     }
 
     private bool Accepts(int i, Vector2 p)

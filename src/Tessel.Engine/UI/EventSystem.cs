@@ -20,6 +20,7 @@ public sealed class EventSystem : IFrameSystem
     private int _camerasFrame = -1;
     private int _camerasComponents = -1;
     private RaycastHit[] _physicsHits = new RaycastHit[16];
+    private PhysicsWorld? _physics;
 
     private readonly PointerEventData _left = new() { pointerId = -1, button = PointerButton.Left };
     private readonly PointerEventData _right = new() { pointerId = -2, button = PointerButton.Right };
@@ -161,7 +162,14 @@ public sealed class EventSystem : IFrameSystem
 
     private void RaycastScene(Vector2 p, ScreenInfo screen, List<UIHit> results)
     {
-        if (!_world.TryGetService<PhysicsWorld>(out var physics) || physics.colliderCount == 0) return;
+        // Looked up until it exists: the scene may get its first collider at any time.
+        if (_physics == null)
+        {
+            if (!_world.TryGetService<PhysicsWorld>(out var found)) return;
+            _physics = found;
+        }
+        var physics = _physics;
+        if (physics.colliderCount == 0) return;
         var cameras = Cameras();
         for (int k = 0; k < cameras.Count; k++)
         {

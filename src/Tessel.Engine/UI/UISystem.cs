@@ -69,7 +69,7 @@ public sealed class UISystem : IFrameSystem, ITransformWatcher
                 version++;
             }
             for (int i = 0; i < canvases.Count; i++)
-                if (canvases[i].SettingsChanged()) version++;
+                if (canvases[i].SettingsChanged(this)) version++;
             for (int i = 0; i < scrollRects.Count; i++)
                 if (scrollRects[i].TargetsChanged()) version++;
             for (int i = 0; i < layoutComponents.Count; i++)

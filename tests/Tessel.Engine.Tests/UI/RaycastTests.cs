@@ -27,6 +27,23 @@ public class RaycastTests
     }
 
     [Fact]
+    public void A_child_outside_its_parent_rect_takes_hits_and_what_follows_a_missed_panel_is_found()
+    {
+        var ui = new UiScene();
+        var panel = ui.Image("panel", 0, 0, 100, 100);
+        ui.Image("inside", 10, 10, 20, 20, panel.transform);
+        ui.Image("overhang", 150, 0, 50, 50, panel.transform);
+        var plain = ui.world.CreateObject("plain", panel.transform);
+        ui.Image("deep", 300, 300, 10, 10, plain.transform);
+        ui.Image("after", 0, 200, 100, 100);
+
+        Assert.Equal(new[] { "overhang" }, ui.HitNames(160, 10));
+        Assert.Equal(new[] { "deep" }, ui.HitNames(305, 305));
+        Assert.Equal(new[] { "after" }, ui.HitNames(50, 250));
+        Assert.Equal(new[] { "inside", "panel" }, ui.HitNames(15, 15));
+    }
+
+    [Fact]
     public void Only_active_enabled_raycast_targets_take_hits()
     {
         var ui = new UiScene();
