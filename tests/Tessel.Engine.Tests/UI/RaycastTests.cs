@@ -56,9 +56,12 @@ public class RaycastTests
         d.sceneObject.SetActive(false);
         Assert.Equal(new[] { "a" }, ui.HitNames(50, 50));
         Assert.Empty(ui.HitNames(150, 50));
+        ui.world.DestroyImmediate(a.sceneObject);
+        Assert.Empty(ui.HitNames(50, 50));
+        d.sceneObject.SetActive(true);
+        Assert.Equal(new[] { "d" }, ui.HitNames(50, 50));
         ui.canvas.enabled = false;
         Assert.Empty(ui.HitNames(50, 50));
-        Assert.NotNull(a);
     }
 
     [Fact]

@@ -115,6 +115,26 @@ public class RectTransformTests
     }
 
     [Fact]
+    public void An_instantiated_template_keeps_its_placement_and_listeners()
+    {
+        var ui = new UiScene();
+        var template = SceneObject.CreateTemplate("row");
+        var rt = template.AddComponent<RectTransform>();
+        rt.anchorMin = new Vector2(0, 1);
+        rt.anchorMax = new Vector2(1, 1);
+        rt.pivot = new Vector2(0.5f, 1);
+        rt.sizeDelta = new Vector2(-20, 80);
+        template.AddComponent<Image>();
+        int clicks = 0;
+        template.AddComponent<Button>().onClick.AddListener(() => clicks++);
+
+        var copy = ui.world.Instantiate(template, ui.canvas.transform);
+        AssertRect(new Rect(10, 880, 520, 80), copy.GetComponent<RectTransform>()!.GetScreenRect());
+        ui.Tap(270, 900);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void An_element_outside_any_canvas_is_placed_in_the_screen()
     {
         var ui = new UiScene();
