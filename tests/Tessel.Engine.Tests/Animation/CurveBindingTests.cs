@@ -6,16 +6,10 @@ namespace Tessel.Engine.Tests.Animation;
 
 public class CurveBindingTests
 {
-    // Stand-ins with the shapes of the UI types content animates: a float property, Vector2 properties and fields.
-    public sealed class FadeGroup : Component
-    {
-        public float alpha { get; set; } = 1f;
-    }
-
+    /// <summary>Shapes no engine type has: a property holding a Vector2, a struct of numbers, an int.</summary>
     public sealed class Panel : Component
     {
-        public Vector2 anchoredPosition { get; set; }
-        public Vector2 sizeDelta = new(100f, 50f);
+        public Vector2 offset { get; set; } = new(3f, 4f);
         public Tuning tuning = new() { gain = 1f, bias = 7f };
         public int step;
     }
@@ -122,33 +116,47 @@ public class CurveBindingTests
     }
 
     [Fact]
-    public void Any_public_number_vector_part_whole_vector_or_struct_member_binds()
+    public void Interface_members_bind_like_any_other_component_members()
     {
         var clip = Clip("ui", curves: new[]
         {
-            ("", typeof(FadeGroup), "alpha", AnimationCurve.Linear(0f, 0f, 1f, 1f)),
-            ("", typeof(Panel), "anchoredPosition.x", AnimationCurve.Linear(0f, 0f, 1f, 10f)),
-            ("", typeof(Panel), "sizeDelta.y", AnimationCurve.Linear(0f, 0f, 1f, 20f)),
+            ("", typeof(CanvasGroup), "alpha", AnimationCurve.Linear(0f, 0f, 1f, 1f)),
+            ("", typeof(RectTransform), "anchoredPosition.x", AnimationCurve.Linear(0f, 0f, 1f, 10f)),
+            ("", typeof(RectTransform), "sizeDelta.y", AnimationCurve.Linear(0f, 0f, 1f, 20f)),
+        });
+        CanvasGroup group = null!;
+        RectTransform rect = null!;
+        var (tw, _) = Play(clip, (_, a) =>
+        {
+            group = a.sceneObject.AddComponent<CanvasGroup>();
+            rect = a.sceneObject.AddComponent<RectTransform>();
+            rect.anchoredPosition = new Vector2(0f, 8f);
+        });
+        tw.StepSeconds(0.5);
+        Assert.Equal(0.5f, group.alpha, 3);
+        Assert.Equal(new Vector2(5f, 8f), rect.anchoredPosition);
+        Assert.Equal(10f, rect.sizeDelta.y, 3);
+        Assert.Equal(100f, rect.sizeDelta.x);
+    }
+
+    [Fact]
+    public void Any_public_number_vector_part_whole_vector_or_struct_member_binds()
+    {
+        var clip = Clip("mixed", curves: new[]
+        {
+            ("", typeof(Panel), "offset.y", AnimationCurve.Linear(0f, 0f, 1f, 10f)),
             ("", typeof(Panel), "tuning.gain", AnimationCurve.Linear(0f, 0f, 1f, 3f)),
             ("", typeof(Panel), "step", AnimationCurve.Linear(0f, 0f, 1f, 4f)),
             ("", typeof(Transform), "localScale", AnimationCurve.Linear(0f, 1f, 1f, 3f)),
         });
         Panel panel = null!;
-        FadeGroup fade = null!;
-        var (tw, _) = Play(clip, (_, a) =>
-        {
-            fade = a.sceneObject.AddComponent<FadeGroup>();
-            panel = a.sceneObject.AddComponent<Panel>();
-        });
+        var (tw, a) = Play(clip, (_, a) => panel = a.sceneObject.AddComponent<Panel>());
         tw.StepSeconds(0.5);
-        Assert.Equal(0.5f, fade.alpha, 3);
-        Assert.Equal(5f, panel.anchoredPosition.x, 3);
-        Assert.Equal(10f, panel.sizeDelta.y, 3);
-        Assert.Equal(100f, panel.sizeDelta.x);
+        Assert.Equal(new Vector2(3f, 5f), panel.offset);
         Assert.Equal(1.5f, panel.tuning.gain, 3);
         Assert.Equal(7f, panel.tuning.bias);
         Assert.Equal(2, panel.step);
-        Assert.Equal(new Vector3(2f, 2f, 2f), fade.transform.localScale);
+        Assert.Equal(new Vector3(2f, 2f, 2f), a.transform.localScale);
     }
 
     [Theory]
