@@ -17,7 +17,7 @@ public readonly struct AnimatorStateInfo
     public int fullPathHash { get; }
     /// <summary><see cref="Animator.StringToHash"/> of the state's name.</summary>
     public int shortNameHash { get; }
-    /// <summary>Time in the state over the clip's length: the integer part counts loops. 0 for a state without length.</summary>
+    /// <summary>Time in the state over the clip's length: its whole number counts the loops played. 0 for a state without length.</summary>
     public float normalizedTime { get; }
     /// <summary>Seconds of the state's clip; 0 without a clip.</summary>
     public float length { get; }
