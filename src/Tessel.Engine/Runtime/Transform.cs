@@ -58,7 +58,7 @@ public sealed class Transform : Component
 
     public void SetSiblingIndex(int index)
     {
-        _watcher?.OnTransformChanged();
+        _watcher?.OnTransformChanged(this, hierarchy: true);
         if (_parent != null)
         {
             var siblings = _parent.childrenInternal;
@@ -141,7 +141,7 @@ public sealed class Transform : Component
         child._parent = this;
         _children ??= new List<Transform>(2);
         _children.Insert(Math.Clamp(index, 0, _children.Count), child);
-        _watcher?.OnTransformChanged();
+        _watcher?.OnTransformChanged(this, hierarchy: true);
         child.MarkDirty();
     }
 
@@ -149,7 +149,7 @@ public sealed class Transform : Component
     {
         _children?.Remove(child);
         child._parent = null;
-        _watcher?.OnTransformChanged();
+        _watcher?.OnTransformChanged(this, hierarchy: true);
         child.MarkDirty();
     }
 
@@ -331,22 +331,22 @@ public sealed class Transform : Component
     /// systems that cache world values (colliders, bounds) know when to look again.</summary>
     internal int _version;
 
-    /// <summary>Told of every change to this transform's placement, children or sibling order, even while its
-    /// world values are stale; the 2D interface sets it on the transforms it lays out, so cached layout knows
-    /// when to look again.</summary>
+    /// <summary>Told of every change to this transform's own local values, children or sibling order, even while
+    /// its world values are stale (not of changes it only inherits from a parent); the 2D interface sets it on the
+    /// transforms it lays out, so cached layout knows when to look again.</summary>
     internal ITransformWatcher? _watcher;
 
-    internal void MarkDirty()
+    internal void MarkDirty(bool inherited = false)
     {
         hasChanged = true;
-        _watcher?.OnTransformChanged();
+        if (!inherited) _watcher?.OnTransformChanged(this, hierarchy: false);
         if (_worldDirty) return;
         _version++;
         _worldDirty = true;
         _inverseDirty = true;
         var children = _children;
         if (children == null) return;
-        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty(inherited: true);
     }
 
     private void RefreshWorld()
@@ -369,8 +369,9 @@ public sealed class Transform : Component
     }
 }
 
-/// <summary>Receives the changes of the transforms it watches.</summary>
+/// <summary>Receives the changes of the transforms it watches: their own placement, or (hierarchy) their
+/// children or sibling order.</summary>
 internal interface ITransformWatcher
 {
-    void OnTransformChanged();
+    void OnTransformChanged(Transform transform, bool hierarchy);
 }

@@ -39,7 +39,18 @@ public sealed class UISystem : IFrameSystem, ITransformWatcher
 
     internal void Changed() => version++;
 
-    void ITransformWatcher.OnTransformChanged() => version++;
+    void ITransformWatcher.OnTransformChanged(Transform transform, bool hierarchy)
+    {
+        // A root canvas's own placement moves nothing inside it: screen canvases are driven to the screen and a
+        // world canvas's elements are kept in its local space. AR labels that follow their anchor every frame
+        // then cost no relayout.
+        if (!hierarchy)
+        {
+            var canvas = transform.sceneObject.GetComponent<Canvas>();
+            if (canvas != null && canvas.isActiveAndEnabled && canvas.isRootCanvas) return;
+        }
+        version++;
+    }
 
     internal void Register(Canvas canvas)
     {

@@ -197,6 +197,13 @@ public class RaycastTests
         AddBox(ui, "behind", 15).size = new Vector3(4, 4, 1);
         Assert.Equal(new[] { "before", "left", "board", "behind" }, ui.HitNames(leftPoint.x, leftPoint.y));
 
+        // Moving the canvas moves its hits without laying anything out again.
+        var ui2 = UISystem.Get(ui.world);
+        int version = ui2.version;
+        board.transform.position = new Vector3(0, 0, 12);
+        Assert.Equal(version, ui2.version);
+        Assert.Equal(12f - 0.3f, ui.Hits(270, 480).Single(h => h.sceneObject!.name == "board").distance, 3);
+
         // Seen from behind, its back does not take hits.
         board.transform.rotation = Quaternion.Euler(0, 180, 0);
         Assert.Equal(new[] { "before", "behind" }, ui.HitNames(270, 480));
