@@ -1,3 +1,4 @@
+// The input state: one-frame key and button edges, mouse and wheel, touch phases and deltas, taps, the facade.
 using Tessel.Testing;
 
 namespace Tessel.Engine.Tests.Input;

@@ -1,3 +1,5 @@
+// Pointer events as handlers receive them (enter, press, click, drag, drop, bubbling), and buttons and toggles:
+// what makes a click, what prevents one, and the state and tint a button shows.
 namespace Tessel.Engine.Tests.UI;
 
 /// <summary>Writes every pointer event it receives as "name:Event".</summary>

@@ -1,3 +1,4 @@
+// Canvas groups: alpha multiplied down the hierarchy, raycast blocking, and interaction switched off below them.
 namespace Tessel.Engine.Tests.UI;
 
 public class CanvasGroupTests

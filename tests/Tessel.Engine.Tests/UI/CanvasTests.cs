@@ -1,3 +1,4 @@
+// Canvas scaling: reference resolution and its width/height match, the plain scale factor, camera canvases.
 namespace Tessel.Engine.Tests.UI;
 
 public class CanvasTests

@@ -1,3 +1,5 @@
+// What the renderer reads: canvases and graphics in drawing order, final colours, texture coordinates, control
+// states and clip rects.
 namespace Tessel.Engine.Tests.UI;
 
 public class DrawListTests

@@ -1,3 +1,5 @@
+// Vertical layout: stacking with padding and spacing, alignment, controlled and expanded sizes, size fitting,
+// and a disabled group leaving children where they are.
 namespace Tessel.Engine.Tests.UI;
 
 public class LayoutGroupTests

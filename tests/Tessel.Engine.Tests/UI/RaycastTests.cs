@@ -1,3 +1,5 @@
+// Hit tests front to back: sorting orders, siblings and depth, what takes hits, clipping by scroll viewports and
+// masks, rotated elements, and world canvases and scene objects through the camera.
 namespace Tessel.Engine.Tests.UI;
 
 public class RaycastTests

@@ -1,3 +1,4 @@
+// Rect placement: anchors, pivot, offsets, nesting, scale and rotation, parent edges, templates and loose rects.
 using Tessel.Engine.Tests.Maths;
 
 namespace Tessel.Engine.Tests.UI;

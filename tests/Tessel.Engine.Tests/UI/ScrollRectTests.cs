@@ -1,3 +1,5 @@
+// Scroll views: dragging and clamping, normalized positions, inertia and its decay, elastic edges, the wheel, and
+// drags that pass over buttons.
 namespace Tessel.Engine.Tests.UI;
 
 public class ScrollRectTests

@@ -1,3 +1,4 @@
+// Sliders: value from the pointer, direction, range and whole numbers, notification, fill and handle.
 namespace Tessel.Engine.Tests.UI;
 
 public class SliderTests

@@ -1,3 +1,5 @@
+// Markup parsing (well-formed and malformed) and text layout with the built-in metrics: wrapping, overflow,
+// alignment, styled segments and re-layout on change.
 namespace Tessel.Engine.Tests.UI;
 
 public class RichTextTests
