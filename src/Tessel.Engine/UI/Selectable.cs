@@ -109,9 +109,8 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
 
     protected override void OnCreate()
     {
-        var rt = rectTransform;
+        _ = rectTransform;
         if (targetGraphic == null) targetGraphic = GetComponent<Graphic>();
-        _ = rt;
     }
 
     protected override void OnEnable() => UISystem.Get(world).selectables.Add(this);
