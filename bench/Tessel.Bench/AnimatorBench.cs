@@ -90,6 +90,14 @@ public static class AnimatorScene
     public static World BuildWorld()
     {
         var world = new World(new FixedStepClock(FrameSeconds));
+        AddAnimators(world);
+        for (int f = 0; f < SettleFrames; f++) world.Step();
+        return world;
+    }
+
+    /// <summary>The animated objects alone, for scenes that mix them with other services.</summary>
+    public static void AddAnimators(World world)
+    {
         var controller = Controller();
         var material = new Material("Shared");
         for (int i = 0; i < Animators; i++)
@@ -99,8 +107,6 @@ public static class AnimatorScene
             animator.runtimeAnimatorController = controller;
             animator.Play("Bob", 0, Phase(i));
         }
-        for (int f = 0; f < SettleFrames; f++) world.Step();
-        return world;
     }
 
     public static PlainAnimation BuildPlain()

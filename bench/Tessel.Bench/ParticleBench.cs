@@ -45,6 +45,14 @@ public static class ParticleScene
     public static World BuildWorld()
     {
         var world = new World(new FixedStepClock(FrameSeconds));
+        AddSystems(world);
+        for (int f = 0; f < SettleFrames; f++) world.Step();
+        return world;
+    }
+
+    /// <summary>The particle systems alone, for scenes that mix them with other services.</summary>
+    public static void AddSystems(World world)
+    {
         for (int i = 0; i < Systems; i++)
         {
             var ps = world.CreateObject("Particles").AddComponent<ParticleSystem>();
@@ -55,8 +63,6 @@ public static class ParticleScene
             ps.colorOverLifetime.enabled = true;
             ps.colorOverLifetime.color = FadeOut();
         }
-        for (int f = 0; f < SettleFrames; f++) world.Step();
-        return world;
     }
 
     public static PlainParticles BuildPlain()

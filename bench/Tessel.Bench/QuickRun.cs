@@ -61,10 +61,32 @@ internal static class QuickRun
         Emit("alloc-bytes-per-frame", Bytes(mixedAlloc));
         Emit("routine-alloc-bytes-per-frame", Bytes(routineAlloc));
 
+        // The services: each reports its own figures; the shared scene below checks they allocate nothing together.
+        var service = new Dictionary<string, double>();
+        foreach (var source in new Func<IEnumerable<(string Name, double Value)>>[] { RaycastQuick.Run, UiHitQuick.Run, AnimatorQuick.Run, ParticleQuick.Run })
+        {
+            foreach (var (name, value) in source())
+            {
+                service[name] = value;
+                Emit(name, name.Contains("alloc") ? Bytes(value) : name.EndsWith("-ns") ? Ns(value) : Ratio(value));
+            }
+        }
+        var services = new World(new FixedStepClock(AnimatorScene.FrameSeconds));
+        AnimatorScene.AddAnimators(services);
+        ParticleScene.AddSystems(services);
+        double servicesAlloc = AllocatedPerFrame(services);
+        Emit("services-alloc-bytes-per-frame", Bytes(servicesAlloc));
+
         var missed = new List<string>();
         if (!(dispatch.Ratio <= DispatchRatioTarget)) missed.Add($"dispatch-ratio {Ratio(dispatch.Ratio)} > {DispatchRatioTarget.ToString(CultureInfo.InvariantCulture)}");
         if (mixedAlloc != 0) missed.Add($"alloc-bytes-per-frame {Bytes(mixedAlloc)} != 0");
         if (routineAlloc != 0) missed.Add($"routine-alloc-bytes-per-frame {Bytes(routineAlloc)} != 0");
+        if (servicesAlloc != 0) missed.Add($"services-alloc-bytes-per-frame {Bytes(servicesAlloc)} != 0");
+        foreach (var (name, limit) in new[] { ("raycast-ratio", 0.5), ("ui-hit-ratio", 1.5) })
+        {
+            if (!(service.TryGetValue(name, out var v) && v <= limit))
+                missed.Add($"{name} {Ratio(v)} > {limit.ToString(CultureInfo.InvariantCulture)}");
+        }
         Emit("targets", missed.Count == 0 ? "met" : "missed (" + string.Join("; ", missed) + ")");
         return 0;
     }
