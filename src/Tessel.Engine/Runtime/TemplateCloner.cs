@@ -67,6 +67,10 @@ internal static class TemplateCloner
             f.SetValue(copy, Remap(f.GetValue(source), map, 0));
     }
 
+    /// <summary>A setting's value copied as Instantiate copies it, references in <paramref name="map"/> pointing at
+    /// their copies: for settings that a copy must get after the fact (a scene's links between roots).</summary>
+    internal static object? RemapValue(object? value, Dictionary<object, object> map) => Remap(value, map, 0);
+
     private static FieldInfo[] ComponentFields(Type type) => s_componentFields.GetOrAdd(type, static t =>
     {
         var fields = new List<FieldInfo>();
