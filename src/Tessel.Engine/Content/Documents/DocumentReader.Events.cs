@@ -31,6 +31,38 @@ internal sealed partial class DocumentReader
         t == typeof(string) || t == typeof(bool) || t == typeof(int) || t == typeof(float) || t.IsEnum
         || t == typeof(SceneObject) || typeof(Component).IsAssignableFrom(t) || typeof(Asset).IsAssignableFrom(t);
 
+    /// <summary>The one-argument form the written argument picks, as C# would pick for a literal: a whole
+    /// number prefers int to float, a string prefers string to an enum. Null when none fits or several do.</summary>
+    private static MethodInfo? ChooseForm(List<MethodInfo> forms, JsonItem argument)
+    {
+        var fits = forms.Where(m => Accepts(m.GetParameters()[0].ParameterType, argument)).ToList();
+        if (fits.Count <= 1) return fits.FirstOrDefault();
+        Type? preferred = argument.kind switch
+        {
+            JsonItemKind.Number => IsWhole(argument) ? typeof(int) : null,
+            JsonItemKind.String => typeof(string),
+            _ => null,
+        };
+        var best = fits.Where(m => m.GetParameters()[0].ParameterType == preferred).ToList();
+        return best.Count == 1 ? best[0] : null;
+    }
+
+    /// <summary>Whether the kind of value written can be a <paramref name="parameter"/> at all.</summary>
+    private static bool Accepts(Type parameter, JsonItem argument) => argument.kind switch
+    {
+        JsonItemKind.String => parameter == typeof(string) || parameter.IsEnum,
+        JsonItemKind.Number => parameter == typeof(float) || parameter.IsEnum || (parameter == typeof(int) && IsWhole(argument)),
+        JsonItemKind.Bool => parameter == typeof(bool),
+        JsonItemKind.Null => !parameter.IsValueType,
+        JsonItemKind.Object when argument.HasKey("ref") => parameter == typeof(SceneObject) || typeof(Component).IsAssignableFrom(parameter),
+        JsonItemKind.Object when argument.HasKey("asset") => typeof(Asset).IsAssignableFrom(parameter),
+        _ => false,
+    };
+
+    private static bool IsWhole(JsonItem number) =>
+        decimal.TryParse(number.asText, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var d)
+        && d == decimal.Truncate(d);
+
     private bool TryReadEventList(JsonItem item, Type type, Type? argument, string path, object? current, out object? value)
     {
         value = null;
@@ -143,21 +175,28 @@ internal sealed partial class DocumentReader
         else
         {
             var one = usable.Where(m => m.GetParameters().Length == 1).ToList();
-            if (one.Count != 1)
+            if (one.Count == 0)
             {
-                Error(methodPath, one.Count == 0
-                    ? $"{type.Name}.{methodName} takes no argument; leave out \"argument\""
-                    : $"{type.Name}.{methodName} is ambiguous: it has {one.Count} forms taking one argument ({forms})");
+                Error(methodPath, $"{type.Name}.{methodName} takes no argument; leave out \"argument\"");
                 return null;
             }
-            chosen = one[0];
-            var parameterType = chosen.GetParameters()[0].ParameterType;
-            if (!IsFixedArgumentType(parameterType))
+            var fitting = one.Where(m => IsFixedArgumentType(m.GetParameters()[0].ParameterType)).ToList();
+            if (fitting.Count == 0)
             {
-                Error(methodPath, $"{type.Name}.{methodName} takes a {TypeName(parameterType)}; a fixed argument can be a string, bool, int, float, enum, object, component or asset");
+                Error(methodPath, $"{type.Name}.{methodName} takes {string.Join(" or ", one.Select(m => TypeName(m.GetParameters()[0].ParameterType)))}; a fixed argument can be a string, bool, int, float, enum, object, component or asset");
                 return null;
             }
-            if (!TryRead(argumentItem, parameterType, At(path, "argument"), null, out fixedArgument)) return null;
+            // With one form the value rules say best what is wrong with the argument.
+            chosen = fitting.Count == 1 ? fitting[0] : ChooseForm(fitting, argumentItem);
+            if (chosen == null)
+            {
+                var matching = fitting.Where(m => Accepts(m.GetParameters()[0].ParameterType, argumentItem)).ToList();
+                Error(matching.Count > 1 ? methodPath : At(path, "argument"), matching.Count > 1
+                    ? $"{type.Name}.{methodName} is ambiguous for this argument: it has forms taking {string.Join(" and ", matching.Select(m => TypeName(m.GetParameters()[0].ParameterType)))}"
+                    : $"{type.Name}.{methodName} has no form taking {Describe(argumentItem)} (its forms: {forms})");
+                return null;
+            }
+            if (!TryRead(argumentItem, chosen.GetParameters()[0].ParameterType, At(path, "argument"), null, out fixedArgument)) return null;
         }
 
         try

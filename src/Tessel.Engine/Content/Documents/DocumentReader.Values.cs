@@ -168,8 +168,8 @@ internal sealed partial class DocumentReader
                 if (!TryReadInteger(item, typeof(long), path, out var n)) return false;
                 long number = (long)n!;
                 long known = 0;
-                foreach (var v in Enum.GetValues(type)) known |= Convert.ToInt64(v, CultureInfo.InvariantCulture);
-                bool defined = flags ? (number & ~known) == 0 : Enum.GetValues(type).Cast<object>().Any(v => Convert.ToInt64(v, CultureInfo.InvariantCulture) == number);
+                foreach (var v in Enum.GetValues(type)) known |= EnumBits(v);
+                bool defined = flags ? (number & ~known) == 0 : Enum.GetValues(type).Cast<object>().Any(v => EnumBits(v) == number);
                 if (!defined)
                 {
                     Error(path, $"{number} is not a value of {type.Name} (one of {string.Join(", ", names)})");
@@ -186,7 +186,7 @@ internal sealed partial class DocumentReader
                 {
                     var e = item[i];
                     if (e.kind != JsonItemKind.String) { ok = Wrong(e, type, At(path, i), $"a name of {type.Name}"); continue; }
-                    if (TryEnumName(e.asText, type, names, At(path, i), out var one)) bits |= Convert.ToInt64(one, CultureInfo.InvariantCulture);
+                    if (TryEnumName(e.asText, type, names, At(path, i), out var one)) bits |= EnumBits(one!);
                     else ok = false;
                 }
                 if (ok) value = Enum.ToObject(type, bits);
@@ -198,6 +198,12 @@ internal sealed partial class DocumentReader
                     : $"a name of {type.Name} ({string.Join(", ", names)}) or its number");
         }
     }
+
+    /// <summary>An enum value's bits as a long, whatever its underlying type (a ulong value past long's range wraps).</summary>
+    private static long EnumBits(object value) =>
+        Enum.GetUnderlyingType(value.GetType()) == typeof(ulong)
+            ? unchecked((long)Convert.ToUInt64(value, CultureInfo.InvariantCulture))
+            : Convert.ToInt64(value, CultureInfo.InvariantCulture);
 
     private bool TryEnumName(string text, Type type, string[] names, string path, out object? value)
     {

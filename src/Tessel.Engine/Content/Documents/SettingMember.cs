@@ -85,8 +85,9 @@ internal sealed class SettingMember
         }
         for (var t = type; t != null && !IsBase(t); t = t.BaseType)
         {
-            var p = t.GetProperty(setting, Declared);
-            if (p == null || p.GetIndexParameters().Length != 0) continue;
+            // By name among the declared ones: GetProperty would throw on a type with overloaded indexers.
+            var p = t.GetProperties(Declared).FirstOrDefault(x => x.Name == setting && x.GetIndexParameters().Length == 0);
+            if (p == null) continue;
             if (p.SetMethod is { IsPublic: true }) return (new SettingMember(p), null);
             if (p.GetMethod is { IsPublic: true }) break; // read-only in public: an authored field may still back it
         }

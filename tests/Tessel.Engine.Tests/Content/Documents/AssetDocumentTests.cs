@@ -67,7 +67,7 @@ public class AssetDocumentTests
             (e.time, e.functionName, e.intParameter, e.floatParameter, e.stringParameter, ((Material)e.objectReferenceParameter!).name));
     }
 
-    private const string Controller = """
+    internal const string Controller = """
     {
       "kind": "controller", "name": "Hero",
       "parameters": [
@@ -94,7 +94,7 @@ public class AssetDocumentTests
     }
     """;
 
-    private const string Wave = """
+    internal const string Wave = """
     {
       "kind": "clip", "length": 1, "loop": true,
       "curves": [{"type": "Transform", "property": "localPosition.x", "keys": [[0, 0], [1, 1]]}],

@@ -99,6 +99,8 @@ public sealed class Receiver : Component
     public void TakeVector(Vector3 v) => Got("vector", v);
     public void Overloaded(int n) => Got("int " + n, n);
     public void Overloaded(float f) => Got("float " + f, f);
+    public void Aim(Gadget g) => Got("aim gadget", g);
+    public void Aim(Receiver r) => Got("aim receiver", r);
     public int Compute() => 1;
 
     /// <summary>What an animation event calls by name.</summary>

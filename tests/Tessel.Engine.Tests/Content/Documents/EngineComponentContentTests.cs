@@ -7,7 +7,7 @@ namespace Tessel.Engine.Tests.Content.Documents;
 
 public class EngineComponentContentTests
 {
-    private const string Panel = """
+    internal const string Panel = """
     {
       "kind": "template",
       "root": {

@@ -7,7 +7,7 @@ namespace Tessel.Engine.Tests.Content.Documents;
 
 public class SceneReadingTests
 {
-    private const string Launch = """
+    internal const string Launch = """
     {
       "kind": "scene", "name": "Launch",
       "objects": [

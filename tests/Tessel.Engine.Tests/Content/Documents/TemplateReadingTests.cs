@@ -7,7 +7,7 @@ namespace Tessel.Engine.Tests.Content.Documents;
 
 public class TemplateReadingTests
 {
-    private const string Rocket = """
+    internal const string Rocket = """
     {
       "kind": "template",
       "root": {
@@ -240,6 +240,23 @@ public class TemplateReadingTests
         Assert.Same(a.Child("Engine").GetComponent<Gadget>(), rxA.arguments[7]);
         Assert.Equal(new[] { "int 9", "int 100" }, rxB.got);
         Assert.Empty(template.Child("Panel").GetComponent<Receiver>()!.got);
+    }
+
+    [Theory]
+    [InlineData("1", "int 1")]
+    [InlineData("1.5", "float 1.5")]
+    public void A_fixed_argument_picks_the_form_it_fits_as_a_literal_would(string argument, string expected)
+    {
+        var root = Template($$$"""
+        {"kind": "template", "root": {"name": "R", "components": [
+          {"type": "Receiver", "id": "rx"},
+          {"type": "Gadget", "onFire": [{"target": {"ref": "#rx"}, "method": "Overloaded", "argument": {{{argument}}}}]}
+        ]}}
+        """);
+
+        root.GetComponent<Gadget>()!.onFire.Invoke();
+
+        Assert.Equal(new[] { expected }, root.GetComponent<Receiver>()!.got);
     }
 
     [Fact]
