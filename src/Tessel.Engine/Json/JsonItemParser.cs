@@ -1,200 +1,523 @@
-// Turns JSON text into a JsonItem tree with System.Text.Json's reader, and locates faults as line and character position.
-using System.Text;
-using System.Text.Json;
+// Turns JSON text into a JsonItem tree: a quick scan of the text reads the documents it can vouch for, and hands
+// every other one to System.Text.Json's reader, which reads it or locates its fault.
+using System.Buffers;
+using System.Globalization;
+using System.Runtime.CompilerServices;
 
 namespace Tessel.Engine;
 
 internal static class JsonItemParser
 {
     // Bounds the recursion below; deeper documents are refused as malformed.
-    private const int MaxDepth = 64;
+    internal const int MaxDepth = 64;
 
     public static JsonItem Parse(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        byte[] utf8 = Encoding.UTF8.GetBytes(text);
-        if (string.IsNullOrWhiteSpace(text))
-        {
-            throw AtByteOffset(text, utf8.Length, "the text holds no JSON value", null);
-        }
-
-        var options = new JsonReaderOptions
-        {
-            CommentHandling = JsonCommentHandling.Skip,
-            AllowTrailingCommas = true,
-            MaxDepth = MaxDepth,
-        };
-        var reader = new Utf8JsonReader(utf8, options);
+        JsonTreeBuilder builder = JsonTreeBuilder.Rent();
         try
         {
-            Advance(ref reader);
-            JsonItem root = ReadValue(ref reader);
-            // The reader throws on anything but whitespace or comments after the value.
-            if (reader.Read())
+            // The reader decides every document the scan gives up on, so both see the same documents as
+            // well-formed and a fault is always reported as the reader locates it.
+            return TryScan(text, builder) ?? JsonItemReaderParser.Parse(text);
+        }
+        finally
+        {
+            JsonTreeBuilder.Return(builder);
+        }
+    }
+
+    /// <summary>The tree, or null for text the scan does not vouch for: malformed text, and a few well-formed
+    /// rarities (such as unpaired surrogates) that the reader's reading settles.</summary>
+    /// <remarks>Whatever it accepts, the reader must accept too and read as the same tree.</remarks>
+    internal static JsonItem? TryScan(string text, JsonTreeBuilder builder)
+    {
+        var scanner = new Scanner(text, builder);
+        return scanner.Document();
+    }
+
+    /// <summary>Decodes the escapes of a string's contents; they must already be known to be valid and paired.</summary>
+    internal static string Unescape(ReadOnlySpan<char> raw)
+    {
+        char[]? rented = null;
+        Span<char> decoded = raw.Length <= 256 ? stackalloc char[raw.Length] : (rented = ArrayPool<char>.Shared.Rent(raw.Length));
+        int written = 0;
+        for (int i = 0; i < raw.Length; i++)
+        {
+            char c = raw[i];
+            if (c != '\\')
             {
-                throw new InvalidOperationException("unexpected content after the value");
+                decoded[written++] = c;
+                continue;
+            }
+            c = raw[++i];
+            decoded[written++] = c switch
+            {
+                'b' => '\b',
+                'f' => '\f',
+                'n' => '\n',
+                'r' => '\r',
+                't' => '\t',
+                'u' => (char)ushort.Parse(raw.Slice(i + 1, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture),
+                _ => c,
+            };
+            if (c == 'u')
+            {
+                i += 4;
+            }
+        }
+        string result = new(decoded[..written]);
+        if (rented is not null)
+        {
+            ArrayPool<char>.Shared.Return(rented);
+        }
+        return result;
+    }
+
+    // A document is mostly read once, at start-up, so the scan's busy methods are compiled fully optimised on first
+    // use: working up through the runtime's tiers would leave the first seconds of parsing several times slower.
+    private ref struct Scanner
+    {
+        private static readonly SearchValues<char> LineCommentStops = SearchValues.Create("\n\r\u2028\u2029");
+
+        private readonly string _text;
+        private readonly ReadOnlySpan<char> _chars;
+        private readonly JsonTreeBuilder _builder;
+        // Most documents hold no surrogates at all, which spares every string the check for unpaired ones.
+        private readonly bool _hasSurrogates;
+        private int _pos;
+        private int _depth;
+
+        public Scanner(string text, JsonTreeBuilder builder)
+        {
+            _text = text;
+            _chars = text;
+            _builder = builder;
+            _hasSurrogates = text.AsSpan().ContainsAnyInRange('\uD800', '\uDFFF');
+        }
+
+        public JsonItem? Document()
+        {
+            if (!SkipSpace())
+            {
+                return null;
+            }
+            JsonItem? root = Value();
+            if (root is null || !SkipSpace() || _pos != _chars.Length)
+            {
+                return null;
             }
             return root;
         }
-        catch (JsonException e)
-        {
-            int lineIndex = (int)(e.LineNumber ?? 0);
-            int lineStart = LineStart(text, lineIndex);
-            int column = ColumnAt(text, lineStart, e.BytePositionInLine ?? 0);
-            throw new JsonFormatException(Reason(e.Message), lineIndex + 1, column, e);
-        }
-        catch (InvalidOperationException e)
-        {
-            // Raised while decoding a token, e.g. a string escape holding an unpaired surrogate.
-            throw AtByteOffset(text, reader.TokenStartIndex, Reason(e.Message), e);
-        }
-    }
 
-    private static JsonItem ReadValue(ref Utf8JsonReader reader)
-    {
-        switch (reader.TokenType)
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private JsonItem? Value()
         {
-            case JsonTokenType.StartObject:
-                return ReadObject(ref reader);
-            case JsonTokenType.StartArray:
-                return ReadArray(ref reader);
-            case JsonTokenType.String:
-                return JsonItem.FromString(reader.GetString()!);
-            case JsonTokenType.Number:
-                return JsonItem.FromNumber(Encoding.UTF8.GetString(reader.ValueSpan));
-            case JsonTokenType.True:
-                return JsonItem.True;
-            case JsonTokenType.False:
-                return JsonItem.False;
-            case JsonTokenType.Null:
-                return JsonItem.Null;
-            default:
-                throw new InvalidOperationException($"unexpected token {reader.TokenType}");
-        }
-    }
-
-    private static JsonItem ReadObject(ref Utf8JsonReader reader)
-    {
-        var keys = new List<string>();
-        var values = new List<JsonItem>();
-        var index = new Dictionary<string, int>(StringComparer.Ordinal);
-        while (true)
-        {
-            Advance(ref reader);
-            if (reader.TokenType == JsonTokenType.EndObject)
+            if (_pos >= _chars.Length)
             {
-                break;
+                return null;
             }
-            string key = reader.GetString()!;
-            Advance(ref reader);
-            JsonItem value = ReadValue(ref reader);
-            // A repeated key keeps its first position but takes the later value.
-            if (index.TryGetValue(key, out int position))
+            switch (_chars[_pos])
             {
-                values[position] = value;
-            }
-            else
-            {
-                index.Add(key, keys.Count);
-                keys.Add(key);
-                values.Add(value);
+                case '{':
+                    return Object();
+                case '[':
+                    return Array();
+                case '"':
+                    int start = _pos + 1;
+                    if (!String(out bool escaped))
+                    {
+                        return null;
+                    }
+                    return JsonItem.FromStringSlice(_text, start, _pos - 1 - start, escaped);
+                case 't':
+                    return Literal("true", JsonItem.True);
+                case 'f':
+                    return Literal("false", JsonItem.False);
+                case 'n':
+                    return Literal("null", JsonItem.Null);
+                default:
+                    return Number();
             }
         }
-        return JsonItem.FromObject(keys.ToArray(), values.ToArray(), index);
-    }
 
-    private static JsonItem ReadArray(ref Utf8JsonReader reader)
-    {
-        var elements = new List<JsonItem>();
-        while (true)
+        private JsonItem? Literal(string word, JsonItem item)
         {
-            Advance(ref reader);
-            if (reader.TokenType == JsonTokenType.EndArray)
+            if (!_chars[_pos..].StartsWith(word, StringComparison.Ordinal))
             {
-                break;
+                return null;
             }
-            elements.Add(ReadValue(ref reader));
+            _pos += word.Length;
+            return item;
         }
-        return JsonItem.FromArray(elements.ToArray());
-    }
 
-    private static void Advance(ref Utf8JsonReader reader)
-    {
-        // With the whole text as the final block the reader throws on truncation, so this is a backstop.
-        if (!reader.Read())
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private JsonItem? Number()
         {
-            throw new InvalidOperationException("the text ends inside a value");
-        }
-    }
-
-    /// <summary>Drops the reader's own 0-based location suffix, which the new message restates 1-based.</summary>
-    private static string Reason(string message)
-    {
-        int suffix = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
-        return (suffix >= 0 ? message[..suffix] : message).TrimEnd('.', ' ');
-    }
-
-    private static JsonFormatException AtByteOffset(string text, long byteOffset, string reason, Exception? inner)
-    {
-        int i = 0;
-        int lineIndex = 0;
-        int column = 1;
-        long bytes = 0;
-        while (i < text.Length && bytes < byteOffset)
-        {
-            i += CharWidth(text, i, out int utf8Length);
-            bytes += utf8Length;
-            column++;
-            if (text[i - 1] == '\n')
+            int start = _pos;
+            if (Peek() == '-')
             {
-                lineIndex++;
-                column = 1;
+                _pos++;
             }
-        }
-        return new JsonFormatException(reason, lineIndex + 1, column, inner);
-    }
-
-    private static int LineStart(string text, int lineIndex)
-    {
-        int start = 0;
-        for (int line = 0; line < lineIndex; line++)
-        {
-            int newline = text.IndexOf('\n', start);
-            if (newline < 0)
+            if (Peek() == '0')
             {
-                break;
+                _pos++;
             }
-            start = newline + 1;
+            else if (!Digits())
+            {
+                return null;
+            }
+            if (Peek() == '.')
+            {
+                _pos++;
+                if (!Digits())
+                {
+                    return null;
+                }
+            }
+            if ((Peek() | 0x20) == 'e')
+            {
+                _pos++;
+                if (Peek() is '+' or '-')
+                {
+                    _pos++;
+                }
+                if (!Digits())
+                {
+                    return null;
+                }
+            }
+            return JsonItem.FromNumberSlice(_text, start, _pos - start);
         }
-        return start;
-    }
 
-    /// <summary>The reader counts UTF-8 bytes; people count characters (code points), so convert.</summary>
-    private static int ColumnAt(string text, int lineStart, long bytesIntoLine)
-    {
-        int i = lineStart;
-        int column = 1;
-        long bytes = 0;
-        while (i < text.Length && bytes < bytesIntoLine && text[i] != '\n')
+        /// <returns>Whether there was at least one digit.</returns>
+        private bool Digits()
         {
-            i += CharWidth(text, i, out int utf8Length);
-            bytes += utf8Length;
-            column++;
+            int start = _pos;
+            while (_pos < _chars.Length && char.IsAsciiDigit(_chars[_pos]))
+            {
+                _pos++;
+            }
+            return _pos > start;
         }
-        return column;
-    }
 
-    /// <returns>How many UTF-16 units the character at <paramref name="i"/> takes.</returns>
-    private static int CharWidth(string text, int i, out int utf8Length)
-    {
-        char c = text[i];
-        if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+        /// <summary>The current character, or '\0' (which nothing here accepts) at the end of the text.</summary>
+        private readonly char Peek() => _pos < _chars.Length ? _chars[_pos] : '\0';
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private JsonItem? Array()
         {
-            utf8Length = 4;
-            return 2;
+            if (++_depth > MaxDepth)
+            {
+                return null;
+            }
+            _pos++;
+            int mark = _builder.mark;
+            if (!SkipSpace())
+            {
+                return null;
+            }
+            while (Peek() != ']')
+            {
+                JsonItem? element = Value();
+                if (element is null || !SkipSpace())
+                {
+                    return null;
+                }
+                _builder.Push(element);
+                if (Peek() == ',')
+                {
+                    _pos++;
+                    if (!SkipSpace())
+                    {
+                        return null;
+                    }
+                }
+                else if (Peek() != ']')
+                {
+                    return null;
+                }
+            }
+            _pos++;
+            _depth--;
+            return _builder.EndArray(mark);
         }
-        // An unpaired surrogate is encoded as U+FFFD, three bytes.
-        utf8Length = c < 0x80 ? 1 : c < 0x800 ? 2 : 3;
-        return 1;
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private JsonItem? Object()
+        {
+            if (++_depth > MaxDepth)
+            {
+                return null;
+            }
+            _pos++;
+            int mark = _builder.mark;
+            JsonObjectShape? predicted = null;
+            int firstKeySlot = -1;
+            int member = 0;
+            if (!SkipSpace())
+            {
+                return null;
+            }
+            while (Peek() != '}')
+            {
+                string? key = Key(member, ref predicted, ref firstKeySlot);
+                // The reader allows no comment between a key and its colon, only whitespace.
+                while (Peek() is ' ' or '\n' or '\r' or '\t')
+                {
+                    _pos++;
+                }
+                if (key is null || Peek() != ':')
+                {
+                    return null;
+                }
+                _pos++;
+                if (!SkipSpace())
+                {
+                    return null;
+                }
+                JsonItem? value = Value();
+                if (value is null || !SkipSpace())
+                {
+                    return null;
+                }
+                _builder.PushMember(key, value);
+                member++;
+                if (Peek() == ',')
+                {
+                    _pos++;
+                    if (!SkipSpace())
+                    {
+                        return null;
+                    }
+                }
+                else if (Peek() != '}')
+                {
+                    return null;
+                }
+            }
+            _pos++;
+            _depth--;
+            return _builder.EndObject(mark, predicted, firstKeySlot);
+        }
+
+        /// <summary>Reads a member's key, taking the string from the shape the first key predicted while the keys
+        /// keep following it.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private string? Key(int member, ref JsonObjectShape? predicted, ref int firstKeySlot)
+        {
+            if (Peek() != '"')
+            {
+                return null;
+            }
+            int start = _pos + 1;
+            if (predicted is not null && member < predicted.count && predicted.plainKeys)
+            {
+                // A key that needs no escaping, followed by a quote, is exactly that key: no need to look for the
+                // string's end first.
+                string expected = predicted[member];
+                int close = start + expected.Length;
+                if (close < _chars.Length && _chars[close] == '"' && _chars[start..close].SequenceEqual(expected))
+                {
+                    _pos = close + 1;
+                    return expected;
+                }
+            }
+            if (!String(out bool escaped))
+            {
+                return null;
+            }
+            ReadOnlySpan<char> raw = _chars.Slice(start, _pos - 1 - start);
+            if (escaped)
+            {
+                predicted = null;
+                return Unescape(raw);
+            }
+            if (member == 0)
+            {
+                string first = _builder.Intern(raw, out firstKeySlot);
+                predicted = _builder.ShapeFor(firstKeySlot, first);
+                return first;
+            }
+            if (predicted is not null)
+            {
+                if (member < predicted.count && raw.SequenceEqual(predicted[member]))
+                {
+                    return predicted[member];
+                }
+                predicted = null;
+            }
+            return _builder.Intern(raw, out _);
+        }
+
+        /// <summary>Moves past a string whose opening quote is at the current position.</summary>
+        /// <param name="escaped">Whether the contents hold escapes.</param>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private bool String(out bool escaped)
+        {
+            escaped = false;
+            int start = ++_pos;
+            while (true)
+            {
+                int stop = _chars[_pos..].IndexOfAny(JsonText.MustEscape);
+                if (stop < 0)
+                {
+                    return false;
+                }
+                _pos += stop;
+                char c = _chars[_pos];
+                if (c == '"')
+                {
+                    break;
+                }
+                if (c != '\\' || !Escape())
+                {
+                    return false;
+                }
+                escaped = true;
+            }
+            ReadOnlySpan<char> contents = _chars[start.._pos];
+            _pos++;
+            return !_hasSurrogates || SurrogatesPaired(contents);
+        }
+
+        /// <summary>Moves past a valid escape at the current position; an escaped surrogate must be half of an
+        /// escaped pair, since the reader refuses any other as having no text.</summary>
+        private bool Escape()
+        {
+            char kind = _pos + 1 < _chars.Length ? _chars[_pos + 1] : '\0';
+            if (kind is '"' or '\\' or '/' or 'b' or 'f' or 'n' or 'r' or 't')
+            {
+                _pos += 2;
+                return true;
+            }
+            if (kind != 'u' || !HexEscape(_pos, out int unit))
+            {
+                return false;
+            }
+            _pos += 6;
+            if (!char.IsSurrogate((char)unit))
+            {
+                return true;
+            }
+            if (!char.IsHighSurrogate((char)unit) || !HexEscape(_pos, out int low) || !char.IsLowSurrogate((char)low))
+            {
+                return false;
+            }
+            _pos += 6;
+            return true;
+        }
+
+        /// <summary>Reads the code unit of a "\uXXXX" at <paramref name="at"/>.</summary>
+        private readonly bool HexEscape(int at, out int unit)
+        {
+            unit = 0;
+            if (at + 6 > _chars.Length || _chars[at] != '\\' || _chars[at + 1] != 'u')
+            {
+                return false;
+            }
+            for (int i = at + 2; i < at + 6; i++)
+            {
+                int digit = HexDigit(_chars[i]);
+                if (digit < 0)
+                {
+                    return false;
+                }
+                unit = unit * 16 + digit;
+            }
+            return true;
+        }
+
+        private static int HexDigit(char c) => c switch
+        {
+            >= '0' and <= '9' => c - '0',
+            >= 'a' and <= 'f' => c - 'a' + 10,
+            >= 'A' and <= 'F' => c - 'A' + 10,
+            _ => -1,
+        };
+
+        /// <summary>Whether every surrogate written into the contents as itself is half of a pair; the reader reads
+        /// any other as U+FFFD, which the scan leaves to it.</summary>
+        private static bool SurrogatesPaired(ReadOnlySpan<char> contents)
+        {
+            int i = contents.IndexOfAnyInRange('\uD800', '\uDFFF');
+            while (i >= 0)
+            {
+                if (!char.IsHighSurrogate(contents[i]) || i + 1 >= contents.Length || !char.IsLowSurrogate(contents[i + 1]))
+                {
+                    return false;
+                }
+                i += 2;
+                int next = contents[i..].IndexOfAnyInRange('\uD800', '\uDFFF');
+                i = next < 0 ? -1 : i + next;
+            }
+            return true;
+        }
+
+        /// <summary>Moves past whitespace and comments.</summary>
+        /// <returns>False for a malformed or unclosed comment.</returns>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private bool SkipSpace()
+        {
+            // Compact text has nothing to skip between most tokens, so that check stays inline at every call.
+            if (_pos < _chars.Length && _chars[_pos] > ' ' && _chars[_pos] != '/')
+            {
+                return true;
+            }
+            return SkipSpaceAndComments();
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private bool SkipSpaceAndComments()
+        {
+            while (_pos < _chars.Length)
+            {
+                char c = _chars[_pos];
+                if (c is ' ' or '\n' or '\r' or '\t')
+                {
+                    _pos++;
+                }
+                else if (c == '/')
+                {
+                    if (!SkipComment())
+                    {
+                        return false;
+                    }
+                }
+                else
+                {
+                    break;
+                }
+            }
+            return true;
+        }
+
+        private bool SkipComment()
+        {
+            char kind = _pos + 1 < _chars.Length ? _chars[_pos + 1] : '\0';
+            if (kind is not ('/' or '*'))
+            {
+                return false;
+            }
+            ReadOnlySpan<char> rest = _chars[(_pos + 2)..];
+            if (kind == '/')
+            {
+                // The reader refuses a line or paragraph separator inside a line comment.
+                int end = rest.IndexOfAny(LineCommentStops);
+                if (end >= 0 && rest[end] is '\u2028' or '\u2029')
+                {
+                    return false;
+                }
+                _pos = end < 0 ? _chars.Length : _pos + 2 + end;
+                return true;
+            }
+            int close = rest.IndexOf("*/", StringComparison.Ordinal);
+            if (close < 0)
+            {
+                return false;
+            }
+            _pos += 2 + close + 2;
+            return true;
+        }
     }
 }

@@ -1,4 +1,5 @@
-// String escaping shared by the JSON tree's compact output and the record writer.
+// String escaping shared by the JSON tree (its compact output and its parser) and the record writer.
+using System.Buffers;
 using System.Text;
 
 namespace Tessel.Engine;
@@ -6,6 +7,11 @@ namespace Tessel.Engine;
 internal static class JsonText
 {
     private const string HexDigits = "0123456789abcdef";
+
+    /// <summary>The characters a JSON string cannot hold as themselves: the quote, the backslash and the controls.</summary>
+    public static readonly SearchValues<char> MustEscape = SearchValues.Create(
+        "\"\\\u0000\u0001\u0002\u0003\u0004\u0005\u0006\u0007\u0008\u0009\u000A\u000B\u000C\u000D\u000E\u000F" +
+        "\u0010\u0011\u0012\u0013\u0014\u0015\u0016\u0017\u0018\u0019\u001A\u001B\u001C\u001D\u001E\u001F");
 
     /// <summary>Appends the value as a quoted JSON string.</summary>
     /// <remarks>
