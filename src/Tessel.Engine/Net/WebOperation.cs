@@ -1,0 +1,275 @@
+// The part every web request shares: the transfer on the thread pool with its idle watchdog and size limit, the
+// error flags, and the one-time publication of the outcome to the thread that polls it.
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+
+namespace Tessel.Engine;
+
+public abstract class WebOperation : CustomWait
+{
+    private static readonly IReadOnlyDictionary<string, string> NoHeaders = new Dictionary<string, string>();
+
+    private readonly object _gate = new();
+    private readonly CancellationTokenSource _cancel = new();
+    private bool _ended;
+    private bool _transferEnded;
+    private bool _isDone;
+    private volatile bool _aborted;
+    private long _received;
+    private long _expected = -1;
+
+    // Written once, under the gate, before _isDone turns true.
+    private int _responseCode;
+    private string _error = "";
+    private bool _isNetworkError;
+    private bool _isHttpError;
+    private IReadOnlyDictionary<string, string> _headers = NoHeaders;
+
+    private protected WebOperation(string? url) => this.url = url ?? "";
+
+    public string url { get; }
+
+    /// <summary>True once the request has ended, successfully or not; every other result is final from then on.</summary>
+    public bool isDone => Volatile.Read(ref _isDone);
+
+    public override bool keepWaiting => !isDone;
+
+    /// <summary>The HTTP status, or 0 when no response arrived.</summary>
+    public int responseCode => _responseCode;
+
+    /// <summary>"" on success (and while running); otherwise a short message.</summary>
+    public string error => _error;
+
+    /// <summary>No usable response: unsupported address, connection refused, host not found, reset, time-out, a body
+    /// cut short or over the size limit, or an abort.</summary>
+    public bool isNetworkError => _isNetworkError;
+
+    /// <summary>The server answered with a status of 400 or more.</summary>
+    public bool isHttpError => _isHttpError;
+
+    /// <summary>Done with no error of any kind.</summary>
+    public bool succeeded => isDone && _error.Length == 0;
+
+    /// <summary>The response headers (names case-insensitive, repeated values joined by ", "); empty without a response.</summary>
+    public IReadOnlyDictionary<string, string> headers => _headers;
+
+    /// <summary>Body bytes received so far.</summary>
+    public long downloadedBytes => Volatile.Read(ref _received);
+
+    /// <summary>Ends the request at once as a network error "aborted"; no-op once done.</summary>
+    public void Abort()
+    {
+        _aborted = true;
+        End(WebOutcome.Network, "aborted", 0, NoHeaders, prepared: null);
+        lock (_gate)
+        {
+            // Once the transfer has finished its token source is gone, and there is nothing left to cancel.
+            if (!_transferEnded) _cancel.Cancel();
+        }
+    }
+
+    /// <summary>The length announced by the server, or -1 while unknown. Read <see cref="downloadedBytes"/> first:
+    /// the length is written before any byte is counted, so a count seen implies its length is seen too.</summary>
+    private protected long expectedBytes => Volatile.Read(ref _expected);
+
+    /// <summary>Runs on the worker for each piece of body as it arrives.</summary>
+    private protected virtual void OnBody(ReadOnlySpan<byte> chunk) { }
+
+    /// <summary>Runs on the worker once a whole response has arrived (any status): turns the body into the request's
+    /// result. May change the outcome to <see cref="WebOutcome.Content"/> with a message.</summary>
+    private protected abstract object? Prepare(byte[] body, ref WebOutcome outcome, ref string error);
+
+    /// <summary>Stores the prepared result (null when the request failed before a body arrived). Runs once, under the
+    /// publication lock, before <see cref="isDone"/> turns true, on whichever thread ended the request.</summary>
+    private protected abstract void Publish(object? prepared, WebOutcome outcome);
+
+    /// <summary>Ends the request now with a network error, for addresses refused before any transfer.</summary>
+    internal void Refuse(string message) => End(WebOutcome.Network, message, 0, NoHeaders, prepared: null);
+
+    internal void Start(HttpClient client, Uri address, WebTimeouts timeouts, long maxBytes) =>
+        _ = Task.Run(() => TransferAsync(client, address, timeouts.idle, maxBytes));
+
+    private async Task TransferAsync(HttpClient client, Uri address, TimeSpan idle, long maxBytes)
+    {
+        int status = 0;
+        var headers = NoHeaders;
+        var token = _cancel.Token;
+        try
+        {
+            _cancel.CancelAfter(idle);
+            using var request = new HttpRequestMessage(HttpMethod.Get, address);
+            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            status = (int)response.StatusCode;
+            headers = CollectHeaders(response);
+            _cancel.CancelAfter(idle);
+
+            long? announced = response.Content.Headers.ContentLength;
+            if (announced > maxBytes)
+            {
+                End(WebOutcome.Network, $"response too large ({announced} bytes, limit {maxBytes})", status, headers, null);
+                return;
+            }
+            if (announced.HasValue) Volatile.Write(ref _expected, announced.Value);
+
+            byte[]? buffer;
+            await using (var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false))
+            {
+                buffer = announced.HasValue
+                    ? await ReadAnnouncedAsync(body, (int)announced.Value, idle, token).ConfigureAwait(false)
+                    : await ReadUnannouncedAsync(body, maxBytes, idle, token).ConfigureAwait(false);
+            }
+            if (buffer == null)
+            {
+                string problem = announced.HasValue
+                    ? "connection closed before the response was complete"
+                    : $"response too large (over the limit of {maxBytes} bytes)";
+                End(WebOutcome.Network, problem, status, headers, null);
+                return;
+            }
+
+            var outcome = status >= 400 ? WebOutcome.Http : WebOutcome.Success;
+            string error = status >= 400 ? $"HTTP {status} {response.ReasonPhrase}".TrimEnd() : "";
+            object? prepared = Prepare(buffer, ref outcome, ref error);
+            End(outcome, error, status, headers, prepared);
+        }
+        catch (Exception e)
+        {
+            // An abort has already published its outcome; End ignores everything after the first.
+            if (_aborted) return;
+            string message = token.IsCancellationRequested
+                ? $"timed out: no progress for {idle.TotalSeconds:0.###} s"
+                : Describe(e);
+            End(WebOutcome.Network, message, status, headers, null);
+        }
+        finally
+        {
+            lock (_gate)
+            {
+                _transferEnded = true;
+                _cancel.Dispose();
+            }
+        }
+    }
+
+    /// <summary>Reads exactly the announced length into one array; null if the body ends short.</summary>
+    private async Task<byte[]?> ReadAnnouncedAsync(Stream body, int length, TimeSpan idle, CancellationToken token)
+    {
+        // Grown toward the announced length rather than trusted with it at once: a server may announce more than it sends.
+        var buffer = new byte[Math.Min(length, 4 << 20)];
+        int count = 0;
+        while (count < length)
+        {
+            if (count == buffer.Length) Array.Resize(ref buffer, (int)Math.Min((long)buffer.Length * 2, length));
+            int read = await body.ReadAsync(buffer.AsMemory(count), token).ConfigureAwait(false);
+            if (read == 0) return null;
+            Received(buffer.AsSpan(count, read), count + read, idle);
+            count += read;
+        }
+        return buffer;
+    }
+
+    /// <summary>Reads to the end of a body of unknown length, growing the array; null once it passes the limit.</summary>
+    private async Task<byte[]?> ReadUnannouncedAsync(Stream body, long maxBytes, TimeSpan idle, CancellationToken token)
+    {
+        var buffer = new byte[(int)Math.Min(16 * 1024, maxBytes + 1)];
+        int count = 0;
+        while (true)
+        {
+            if (count == buffer.Length)
+            {
+                // One byte past the limit is enough to know the body is over it.
+                if (count > maxBytes) return null;
+                Array.Resize(ref buffer, (int)Math.Min((long)buffer.Length * 2, maxBytes + 1));
+            }
+            int read = await body.ReadAsync(buffer.AsMemory(count), token).ConfigureAwait(false);
+            if (read == 0) break;
+            Received(buffer.AsSpan(count, read), count + read, idle);
+            count += read;
+        }
+        if (count > maxBytes) return null;
+        if (count != buffer.Length) Array.Resize(ref buffer, count);
+        return buffer;
+    }
+
+    private void Received(ReadOnlySpan<byte> chunk, int total, TimeSpan idle)
+    {
+        OnBody(chunk);
+        Volatile.Write(ref _received, total);
+        _cancel.CancelAfter(idle);
+    }
+
+    private void End(WebOutcome outcome, string error, int status, IReadOnlyDictionary<string, string> headers, object? prepared)
+    {
+        lock (_gate)
+        {
+            if (_ended) return;
+            _ended = true;
+            _responseCode = status;
+            _error = error;
+            _isNetworkError = outcome == WebOutcome.Network;
+            _isHttpError = outcome == WebOutcome.Http;
+            _headers = headers;
+            try { Publish(prepared, outcome); }
+            finally
+            {
+                // Release: everything above is visible to a reader that sees isDone.
+                Volatile.Write(ref _isDone, true);
+            }
+        }
+    }
+
+    private static IReadOnlyDictionary<string, string> CollectHeaders(HttpResponseMessage response)
+    {
+        var all = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        Add(all, response.Headers);
+        Add(all, response.Content.Headers);
+        return all;
+
+        static void Add(Dictionary<string, string> all, HttpHeaders from)
+        {
+            foreach (var (name, values) in from.NonValidated)
+            {
+                string value = string.Join(", ", values);
+                all[name] = all.TryGetValue(name, out var before) ? before + ", " + value : value;
+            }
+        }
+    }
+
+    /// <summary>A short reason for a failed transfer; callers show it, so it names the cause, not the stack.</summary>
+    internal static string Describe(Exception e)
+    {
+        for (Exception? inner = e; inner != null; inner = inner.InnerException)
+        {
+            if (inner is SocketException s)
+            {
+                switch (s.SocketErrorCode)
+                {
+                    case SocketError.ConnectionRefused: return "connection refused";
+                    case SocketError.ConnectionReset: return "connection reset";
+                    case SocketError.HostNotFound:
+                    case SocketError.NoData:
+                    case SocketError.TryAgain: return "host not found";
+                    case SocketError.TimedOut: return "connection timed out";
+                    case SocketError.NetworkUnreachable:
+                    case SocketError.HostUnreachable: return "host unreachable";
+                }
+            }
+        }
+        var kind = e switch
+        {
+            HttpRequestException h => h.HttpRequestError,
+            HttpIOException io => io.HttpRequestError,
+            _ => HttpRequestError.Unknown,
+        };
+        return kind switch
+        {
+            HttpRequestError.NameResolutionError => "host not found",
+            HttpRequestError.ConnectionError => "could not connect",
+            HttpRequestError.SecureConnectionError => "secure connection failed",
+            HttpRequestError.ResponseEnded => "connection closed before the response was complete",
+            HttpRequestError.InvalidResponse => "invalid response from the server",
+            HttpRequestError.ProxyTunnelError => "proxy refused the connection",
+            _ => e is OperationCanceledException ? "connection timed out" : $"request failed: {e.Message}",
+        };
+    }
+}

@@ -1,0 +1,175 @@
+// The content server: what it serves and with which headers, what it refuses (methods, missing files, every way a
+// path can try to leave the root), large and concurrent transfers, its log, start and stop.
+namespace Tessel.Desktop.Tests.Serving;
+
+[Collection("serving")]
+public sealed class ContentServerTests : IDisposable
+{
+    private readonly ServedFolder _folder = new();
+    private readonly ContentServer _server;
+
+    public ContentServerTests() => _server = ContentServer.Start(_folder.root);
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        _folder.Dispose();
+    }
+
+    [Theory]
+    [InlineData("scene.json", "application/json; charset=utf-8")]
+    [InlineData("UPPER.JSON", "application/json; charset=utf-8")]
+    [InlineData("art/logo.png", "image/png")]
+    [InlineData("model.glb", "model/gltf-binary")]
+    [InlineData("model.gltf", "model/gltf+json")]
+    [InlineData("sound.wav", "audio/wav")]
+    [InlineData("music.ogg", "audio/ogg")]
+    [InlineData("notes.txt", "text/plain; charset=utf-8")]
+    [InlineData("packages/main", "application/octet-stream")]
+    [InlineData("packages/main.tpk", "application/octet-stream")]
+    [InlineData("other.bin", "application/octet-stream")]
+    public void Files_are_served_whole_with_their_type_and_length(string file, string type)
+    {
+        var bytes = ServedFolder.Noise(5000, file.Length);
+        _folder.Write(file, bytes);
+
+        var answer = RawHttp.Send(_server.port, "GET", "/" + file);
+
+        Assert.Equal(200, answer.status);
+        Assert.Equal(type, answer.headers["Content-Type"]);
+        Assert.Equal("5000", answer.headers["Content-Length"]);
+        Assert.Equal(bytes, answer.body);
+    }
+
+    [Fact]
+    public void Head_gives_the_headers_of_get_without_the_body()
+    {
+        _folder.Write("scene.json", "{\"a\": 1}");
+        var answer = RawHttp.Send(_server.port, "HEAD", "/scene.json?v=2");
+        Assert.Equal(200, answer.status);
+        Assert.Equal("8", answer.headers["Content-Length"]);
+        Assert.Equal("application/json; charset=utf-8", answer.headers["Content-Type"]);
+        Assert.Empty(answer.body);
+    }
+
+    [Theory]
+    [InlineData("GET", "/nothing.json", 404)]
+    [InlineData("GET", "/sub", 404)]
+    [InlineData("GET", "/sub/", 404)]
+    [InlineData("GET", "/", 404)]
+    [InlineData("HEAD", "/nothing.json", 404)]
+    [InlineData("POST", "/sub/deep.txt", 405)]
+    [InlineData("PUT", "/sub/deep.txt", 405)]
+    [InlineData("DELETE", "/sub/deep.txt", 405)]
+    public void Missing_files_folders_and_other_methods_are_refused(string method, string path, int status)
+    {
+        var answer = RawHttp.Send(_server.port, method, path);
+        Assert.Equal(status, answer.status);
+        if (status == 405) Assert.Equal("GET, HEAD", answer.headers["Allow"]);
+        Assert.True(File.Exists(Path.Combine(_folder.root, "sub", "deep.txt")));
+    }
+
+    [Theory]
+    [InlineData("/../outside/secret.txt", 403)]
+    [InlineData("/sub/../../outside/secret.txt", 403)]
+    [InlineData("/%2e%2e/outside/secret.txt", 403)]
+    [InlineData("/%2E%2E/outside/secret.txt", 403)]
+    [InlineData("/.%2e/outside/secret.txt", 403)]
+    [InlineData("/..%2foutside%2fsecret.txt", 403)]
+    [InlineData("/sub/./deep.txt", 403)]
+    [InlineData("/%252e%252e/outside/secret.txt", 404)]
+    [InlineData("/..\\outside\\secret.txt", 400)]
+    [InlineData("/%5c..%5coutside%5csecret.txt", 400)]
+    [InlineData("//etc/passwd", 400)]
+    [InlineData("/C:/Windows/win.ini", 400)]
+    [InlineData("/sub/deep.txt%00.png", 400)]
+    [InlineData("/etc/passwd", 404)]
+    [InlineData("/link-out.txt", 403)]
+    [InlineData("/link-up.txt", 403)]
+    [InlineData("/dir-out/secret.txt", 403)]
+    [InlineData("/sub/via.txt", 403)]
+    [InlineData("/link-in.txt", 200)]
+    public void Paths_that_leave_the_root_are_refused(string target, int status)
+    {
+        var answer = RawHttp.Send(_server.port, "GET", target);
+        Assert.Equal(status, answer.status);
+        Assert.DoesNotContain(ServedFolder.Secret, answer.text);
+        if (status == 200) Assert.Equal("deep inside", answer.text);
+    }
+
+    [Fact]
+    public void A_large_package_arrives_whole()
+    {
+        var bytes = ServedFolder.Noise(24 << 20);
+        _folder.Write("packages/large.tpk", bytes);
+
+        var download = Waiting.Done(WebRequests.DownloadPackage(_server.baseAddress + "/packages/large.tpk", 1, Crc32.Compute(bytes)));
+
+        Assert.True(download.succeeded, download.error);
+        Assert.Equal(bytes.Length, download.bytes!.Length);
+    }
+
+    [Fact]
+    public void Downloads_run_side_by_side_even_while_one_request_hangs()
+    {
+        var files = Enumerable.Range(0, 8).Select(i => (path: $"/packages/p{i}.tpk", bytes: ServedFolder.Noise(1 << 20, i))).ToArray();
+        foreach (var (path, bytes) in files) _folder.Write(path[1..], bytes);
+        _server.faults.Add("/held.txt", ServerFault.Hang());
+        var held = WebRequests.GetText(_server.baseAddress + "/held.txt");
+        Waiting.Until(() => _server.requestCount == 1, "the held request did not arrive");
+
+        var downloads = files.Select(f => WebRequests.DownloadPackage(_server.baseAddress + f.path, 1, Crc32.Compute(f.bytes))).ToArray();
+        foreach (var d in downloads) Waiting.Done(d);
+
+        Assert.All(downloads, d => Assert.True(d.succeeded, d.error));
+        Assert.False(held.isDone);
+        held.Abort();
+    }
+
+    [Fact]
+    public void Each_request_is_counted_and_logged()
+    {
+        _folder.Write("scene.json", "{}");
+        var log = new List<ServedRequest>();
+        _server.requestServed += r => { lock (log) log.Add(r); };
+
+        RawHttp.Send(_server.port, "GET", "/scene.json?x=1");
+        RawHttp.Send(_server.port, "HEAD", "/scene.json");
+        RawHttp.Send(_server.port, "GET", "/none.txt");
+        Waiting.Until(() => { lock (log) return log.Count == 3; }, "three log entries did not arrive");
+
+        Assert.Equal(3, _server.requestCount);
+        lock (log)
+        {
+            Assert.Contains(new ServedRequest("GET", "/scene.json", 200, 2, null), log);
+            Assert.Contains(new ServedRequest("HEAD", "/scene.json", 200, 0, null), log);
+            Assert.Contains(log, r => r is { method: "GET", path: "/none.txt", statusCode: 404 });
+        }
+    }
+
+    [Fact]
+    public void A_free_port_is_picked_and_an_explicit_one_in_use_is_refused()
+    {
+        Assert.NotEqual(0, _server.port);
+        Assert.Equal($"http://127.0.0.1:{_server.port}", _server.baseAddress);
+        Assert.ThrowsAny<System.Net.Sockets.SocketException>(() => ContentServer.Start(_folder.root, _server.port));
+        Assert.Throws<DirectoryNotFoundException>(() => ContentServer.Start(Path.Combine(_folder.root, "absent")));
+    }
+
+    [Fact]
+    public void Stop_ends_held_requests_and_closes_the_port()
+    {
+        _server.faults.Add(ServerFaults.AnyPath, ServerFault.Hang());
+        var held = WebRequests.GetText(_server.baseAddress + "/sub/deep.txt");
+        Waiting.Until(() => _server.requestCount == 1, "the held request did not arrive");
+
+        _server.Stop();
+        _server.Stop();
+
+        Waiting.Done(held);
+        Assert.True(held.isNetworkError);
+        Assert.False(_server.isRunning);
+        var after = Waiting.Done(WebRequests.GetText(_server.baseAddress + "/sub/deep.txt"));
+        Assert.True(after.isNetworkError);
+    }
+}
