@@ -8,6 +8,15 @@ public static class Program
     /// <summary>Exit codes: 0 done, 2 bad command line, 3 no window could be opened, 4 the screenshot failed.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
+        if (args.Count > 0)
+        {
+            var rest = args.Skip(1).ToArray();
+            switch (args[0])
+            {
+                case "pack": return PackCommand.Run(rest, output, error);
+                case "make-samples": return PackCommand.MakeSamples(rest, output, error);
+            }
+        }
         var options = DesktopOptions.Parse(args, out string? problem);
         if (options == null)
         {

@@ -1,0 +1,285 @@
+// Builds every experience under content/ into its content and placeholder packages and writes the experience
+// index, after validating everything: nothing is written unless every experience is sound.
+using System.Text;
+using System.Text.Json;
+using Tessel.Engine;
+
+namespace Tessel.Desktop;
+
+public sealed record PackResult(bool ok, IReadOnlyList<string> errors, IReadOnlyList<string> written);
+
+public static class Packer
+{
+    /// <summary>Where the index lives below the server's base address.</summary>
+    public const string IndexPath = "virtual-reality/native_ar_2019/ExperienceMasterlist.json";
+
+    /// <summary>Stands for the server's base address in the index; the content server puts in the address
+    /// the request came to, so the same output serves this machine and a device on the network.</summary>
+    public const string BaseToken = "{{base}}";
+
+    public const string ExperienceFile = "experience.json";
+    public const string PlaceholderSuffix = "_placeholder";
+
+    private sealed record Experience(string folder, string name, int order, string address, string? iosAddress,
+        string? windowsAddress, double minScale, double maxScale, double arrowTolerance, double frameworkVersion,
+        IReadOnlyList<(int Index, string Text)> instructions);
+
+    /// <summary>The content folder of the repository, found from the current folder or the program's own.</summary>
+    public static string? FindContentFolder()
+    {
+        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+        {
+            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+            {
+                string candidate = Path.Combine(dir.FullName, "content", "experiences");
+                if (Directory.Exists(candidate)) return Path.Combine(dir.FullName, "content");
+            }
+        }
+        return null;
+    }
+
+    /// <summary>True when the output is missing or older than anything under the content folder.</summary>
+    public static bool IsStale(string contentFolder, string outFolder)
+    {
+        string index = Path.Combine(outFolder, IndexPath);
+        if (!File.Exists(index)) return true;
+        var built = File.GetLastWriteTimeUtc(index);
+        foreach (var file in Directory.EnumerateFiles(contentFolder, "*", SearchOption.AllDirectories))
+            if (File.GetLastWriteTimeUtc(file) > built) return true;
+        return false;
+    }
+
+    public static PackResult Pack(string contentFolder, string outFolder, string? baseUrl, TextWriter progress)
+    {
+        var errors = new List<string>();
+        string experiencesFolder = Path.Combine(contentFolder, "experiences");
+        if (!Directory.Exists(experiencesFolder))
+            return new PackResult(false, new[] { $"{experiencesFolder}: no such folder" }, Array.Empty<string>());
+
+        var experiences = new List<Experience>();
+        foreach (var folder in Directory.GetDirectories(experiencesFolder).OrderBy(f => f, StringComparer.Ordinal))
+        {
+            var e = ReadExperience(folder, errors);
+            if (e != null) experiences.Add(e);
+        }
+        if (experiences.Count == 0 && errors.Count == 0) errors.Add($"{experiencesFolder}: holds no experience");
+        CheckUnique(experiences, errors);
+
+        var registry = Tessel.TesselContent.CreateRegistry();
+        var packages = new List<(string Path, byte[] Data)>();
+        int step = 0, steps = experiences.Count * 2;
+        foreach (var e in experiences.OrderBy(e => e.order).ThenBy(e => e.folder, StringComparer.Ordinal))
+        {
+            foreach (var (part, suffix) in new[] { ("content", ""), ("placeholder", PlaceholderSuffix) })
+            {
+                step++;
+                progress.WriteLine($"pack: [{step}/{steps}] {e.name}: {part}");
+                var bytes = BuildPackage(e, part, registry, errors);
+                if (bytes != null) packages.Add((e.address + suffix, bytes));
+            }
+        }
+        if (errors.Count > 0) return new PackResult(false, errors, Array.Empty<string>());
+
+        var written = new List<string>();
+        foreach (var (path, data) in packages) written.Add(WriteAtomically(outFolder, path, data));
+        var sorted = experiences.OrderBy(e => e.order).ThenBy(e => e.folder, StringComparer.Ordinal).ToList();
+        written.Add(WriteAtomically(outFolder, IndexPath, IndexDocument(sorted, baseUrl)));
+        progress.WriteLine($"pack: {experiences.Count} experience(s) into {outFolder}");
+        return new PackResult(true, errors, written);
+    }
+
+    private static Experience? ReadExperience(string folder, List<string> errors)
+    {
+        string file = Path.Combine(folder, ExperienceFile);
+        string shown = Shown(file);
+        if (!File.Exists(file))
+        {
+            errors.Add($"{shown}: $: missing (every experience folder needs one)");
+            return null;
+        }
+        JsonItem doc;
+        try
+        {
+            doc = ContentReader.Parse(File.ReadAllText(file), shown);
+        }
+        catch (ContentException ex)
+        {
+            errors.Add(ex.Message);
+            return null;
+        }
+        int before = errors.Count;
+        void Fault(string path, string message) => errors.Add($"{shown}: {path}: {message}");
+        if (doc.kind != JsonItemKind.Object) { Fault("$", "must be a JSON object"); return null; }
+
+        var known = new HashSet<string> { "name", "order", "address", "ios_address", "windows_address", "min_scale", "max_scale", "arrow_tolerance", "framework_version", "instruction_text" };
+        foreach (var key in doc.keys)
+            if (!known.Contains(key)) Fault("$." + key, "unknown key");
+
+        string Text(string key, bool required)
+        {
+            var v = doc[key];
+            if (v.isMissing) { if (required) Fault("$." + key, "required"); return ""; }
+            if (v.kind != JsonItemKind.String || v.asText.Length == 0) { Fault("$." + key, "must be a non-empty string"); return ""; }
+            return v.asText;
+        }
+        double Number(string key, double fallback)
+        {
+            var v = doc[key];
+            if (v.isMissing) return fallback;
+            if (v.kind != JsonItemKind.Number) { Fault("$." + key, "must be a number"); return fallback; }
+            return v.asDouble;
+        }
+        string? Address(string key, bool required)
+        {
+            string a = Text(key, required);
+            if (a.Length == 0) return null;
+            if (!IsSafeAddress(a)) Fault("$." + key, "must be a relative address of letters, digits, '.', '-', '_' and '/', without '..'");
+            return a;
+        }
+
+        string name = Text("name", required: true);
+        string address = Address("address", required: true) ?? "";
+        string? ios = Address("ios_address", required: false);
+        string? windows = Address("windows_address", required: false);
+        double min = Number("min_scale", 0), max = Number("max_scale", 0);
+        if (min > max) Fault("$.max_scale", "must not be below min_scale");
+        var instructions = new List<(int, string)>();
+        var list = doc["instruction_text"];
+        if (!list.isMissing && list.kind != JsonItemKind.Array) Fault("$.instruction_text", "must be an array");
+        for (int i = 0; i < list.count && list.kind == JsonItemKind.Array; i++)
+        {
+            var item = list[i];
+            string at = $"$.instruction_text[{i}]";
+            if (item.kind != JsonItemKind.Object || item["index"].kind != JsonItemKind.Number || item["text"].kind != JsonItemKind.String)
+            {
+                Fault(at, "must be {\"index\": 0..3, \"text\": \"...\"}");
+                continue;
+            }
+            int index = item["index"].asInt;
+            if (index is < 0 or > 3) Fault(at + ".index", "must be 0, 1, 2 or 3");
+            instructions.Add((index, item["text"].asText));
+        }
+        foreach (var part in new[] { "content", "placeholder" })
+            if (!Directory.Exists(Path.Combine(folder, part))) Fault("$", $"the folder \"{part}/\" beside it is missing");
+
+        if (errors.Count > before) return null;
+        return new Experience(folder, name, (int)Number("order", int.MaxValue), address, ios, windows, min, max,
+            Number("arrow_tolerance", 0), Number("framework_version", 0), instructions);
+    }
+
+    private static void CheckUnique(List<Experience> experiences, List<string> errors)
+    {
+        foreach (var group in experiences.GroupBy(e => e.address, StringComparer.OrdinalIgnoreCase).Where(g => g.Count() > 1))
+            errors.Add($"{Shown(Path.Combine(group.Last().folder, ExperienceFile))}: $.address: \"{group.Key}\" is also the address of {Shown(group.First().folder)}");
+    }
+
+    private static bool IsSafeAddress(string address)
+    {
+        if (address.StartsWith('/') || address.EndsWith('/') || address.Contains("//")) return false;
+        foreach (var segment in address.Split('/'))
+            if (segment is "." or "..") return false;
+        foreach (char c in address)
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_' or '/')) return false;
+        return true;
+    }
+
+    /// <summary>Zips one package folder (its template first, then every other file in name order) and loads the
+    /// result the way the app will, so anything the app would refuse is refused here.</summary>
+    private static byte[]? BuildPackage(Experience e, string part, ContentRegistry registry, List<string> errors)
+    {
+        string root = Path.Combine(e.folder, part);
+        var files = Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
+            .Where(f => !f.Split('/').Any(s => s.StartsWith('.')))
+            .OrderBy(f => f, StringComparer.Ordinal)
+            .ToList();
+        var templates = files.Where(f => !f.Contains('/') && f.EndsWith(".template.json", StringComparison.Ordinal)).ToList();
+        if (templates.Count != 1)
+        {
+            errors.Add($"{Shown(root)}: $: needs exactly one *.template.json at its top, found {templates.Count}");
+            return null;
+        }
+        var entries = new List<(string, byte[])> { (templates[0], File.ReadAllBytes(Path.Combine(root, templates[0]))) };
+        foreach (var f in files)
+            if (f != templates[0]) entries.Add((f, File.ReadAllBytes(Path.Combine(root, f))));
+
+        using var ms = new MemoryStream();
+        PackageWriter.Write(ms, e.name + (part == "placeholder" ? PlaceholderSuffix : ""), templates[0], entries);
+        var bytes = ms.ToArray();
+
+        var load = PackageLoader.LoadAsync(bytes, Shown(root), registry);
+        try
+        {
+            load.Wait(TimeSpan.FromMinutes(2));
+        }
+        catch (TimeoutException ex)
+        {
+            errors.Add($"{Shown(root)}: $: {ex.Message}");
+            return null;
+        }
+        if (load.error != null)
+        {
+            foreach (var line in load.error.Split('\n', StringSplitOptions.RemoveEmptyEntries)) errors.Add(line.TrimEnd('\r'));
+            return null;
+        }
+        if (load.template == null)
+        {
+            errors.Add($"{Shown(root)}: {templates[0]}: the first asset is not an object template");
+            return null;
+        }
+        return bytes;
+    }
+
+    private static byte[] IndexDocument(IReadOnlyList<Experience> experiences, string? baseUrl)
+    {
+        string b = (baseUrl ?? BaseToken).TrimEnd('/');
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteStartArray("experiences");
+            foreach (var e in experiences)
+            {
+                w.WriteStartObject();
+                w.WriteString("name", e.name);
+                w.WriteString("android_url", b + "/" + e.address);
+                if (e.iosAddress != null) w.WriteString("ios_url", b + "/" + e.iosAddress);
+                if (e.windowsAddress != null) w.WriteString("windows_url", b + "/" + e.windowsAddress);
+                w.WriteNumber("min_scale", e.minScale);
+                w.WriteNumber("max_scale", e.maxScale);
+                w.WriteNumber("framework_version", e.frameworkVersion);
+                w.WriteNumber("arrow_tolerance", e.arrowTolerance);
+                w.WriteStartArray("instruction_text");
+                foreach (var (index, text) in e.instructions)
+                {
+                    w.WriteStartObject();
+                    w.WriteNumber("index", index);
+                    w.WriteString("text", text);
+                    w.WriteEndObject();
+                }
+                w.WriteEndArray();
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        ms.WriteByte((byte)'\n');
+        return ms.ToArray();
+    }
+
+    private static string WriteAtomically(string outFolder, string relative, byte[] data)
+    {
+        string path = Path.Combine(outFolder, relative.Replace('/', Path.DirectorySeparatorChar));
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        string temp = path + ".tmp";
+        File.WriteAllBytes(temp, data);
+        File.Move(temp, path, overwrite: true);
+        return path;
+    }
+
+    private static string Shown(string path)
+    {
+        string relative = Path.GetRelativePath(Directory.GetCurrentDirectory(), path);
+        return (relative.StartsWith("..") ? path : relative).Replace('\\', '/');
+    }
+}

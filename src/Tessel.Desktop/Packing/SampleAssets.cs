@@ -1,0 +1,95 @@
+// Makes the binary assets of the sample experience (model, texture, sound) with our own code, deterministically,
+// so the repository never carries a file whose origin nobody knows. `tessel make-samples` writes them.
+using Tessel.Engine;
+
+namespace Tessel.Desktop;
+
+public static class SampleAssets
+{
+    /// <summary>Writes every generated file below <paramref name="experienceFolder"/> (the folder holding
+    /// experience.json) and returns their paths.</summary>
+    public static IReadOnlyList<string> Write(string experienceFolder)
+    {
+        var written = new List<string>();
+        void Save(string relative, byte[] data)
+        {
+            string path = Path.Combine(experienceFolder, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, data);
+            written.Add(path);
+        }
+
+        var hull = new Material("Hull") { color = new Color(0.85f, 0.87f, 0.9f) };
+        var fins = new Material("Fins") { color = new Color(0.8f, 0.15f, 0.1f) };
+        var pad = new Material("Pad") { color = Color.white };
+        Save("content/models/rocket.glb", GlbWriter.Encode(new (string, Mesh, Material?)[]
+        {
+            ("Body", Baked(PrimitiveKind.Cylinder, new Vector3(0, 0.6f, 0), new Vector3(0.3f, 0.5f, 0.3f)), hull),
+            ("Nose", Baked(PrimitiveKind.Cone, new Vector3(0, 1.1f, 0), new Vector3(0.3f, 0.4f, 0.3f)), fins),
+            ("Pad", Baked(PrimitiveKind.Cube, new Vector3(0, 0.025f, 0), new Vector3(1.2f, 0.05f, 1.2f)), pad),
+        }));
+        Save("content/textures/pad.png", PngWriter.Encode(Checker(64, 8, new Color32(60, 64, 72, 255), new Color32(230, 200, 40, 255))));
+        Save("content/audio/beep.wav", Tone(880f, 0.25f, 22050));
+        Save("placeholder/models/box.glb", GlbWriter.Encode(new (string, Mesh, Material?)[]
+        {
+            ("Box", Baked(PrimitiveKind.Cube, new Vector3(0, 0.5f, 0), new Vector3(1f, 1f, 1f)), new Material("Ghost")),
+        }));
+        return written;
+    }
+
+    /// <summary>A built-in shape with its size and offset baked into the vertices.</summary>
+    private static Mesh Baked(PrimitiveKind kind, Vector3 offset, Vector3 scale)
+    {
+        var source = MeshPrimitives.Build(kind);
+        var vertices = source.vertices;
+        var moved = new Vector3[vertices.Length];
+        for (int i = 0; i < vertices.Length; i++) moved[i] = Vector3.Scale(vertices[i], scale) + offset;
+        var mesh = new Mesh { name = kind.ToString(), vertices = moved, uv = source.uv };
+        mesh.triangles = source.triangles;
+        mesh.RecalculateNormals();
+        return mesh;
+    }
+
+    private static Texture2D Checker(int size, int cells, Color32 a, Color32 b)
+    {
+        var texture = new Texture2D(size, size) { name = "Checker" };
+        var pixels = new Color32[size * size];
+        int cell = size / cells;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+                pixels[y * size + x] = ((x / cell + y / cell) & 1) == 0 ? a : b;
+        texture.SetPixels32(pixels);
+        return texture;
+    }
+
+    /// <summary>A mono 16-bit WAV of a sine tone with a short fade at both ends, so it does not click.</summary>
+    private static byte[] Tone(float frequency, float seconds, int rate)
+    {
+        int frames = (int)(seconds * rate);
+        using var ms = new MemoryStream();
+        using (var w = new BinaryWriter(ms))
+        {
+            w.Write("RIFF"u8);
+            w.Write(36 + frames * 2);
+            w.Write("WAVE"u8);
+            w.Write("fmt "u8);
+            w.Write(16);
+            w.Write((short)1);
+            w.Write((short)1);
+            w.Write(rate);
+            w.Write(rate * 2);
+            w.Write((short)2);
+            w.Write((short)16);
+            w.Write("data"u8);
+            w.Write(frames * 2);
+            int fade = rate / 100;
+            for (int i = 0; i < frames; i++)
+            {
+                float envelope = Math.Min(1f, Math.Min(i, frames - 1 - i) / (float)fade);
+                double v = Math.Sin(2 * Math.PI * frequency * i / rate) * 0.5 * envelope;
+                w.Write((short)Math.Round(v * short.MaxValue));
+            }
+        }
+        return ms.ToArray();
+    }
+}
