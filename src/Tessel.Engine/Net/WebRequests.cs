@@ -40,8 +40,8 @@ public static class WebRequests
     }
 
     /// <summary>Turns an image body into a texture (bytes, a name taken from the address); it may throw on bad data.
-    /// Requests capture it when they start; without one, image requests end with the missing texture.</summary>
-    public static Func<byte[], string, Texture2D>? imageDecoder { get; set; }
+    /// PNG by default. Requests capture it when they start; without one, image requests end with the missing texture.</summary>
+    public static Func<byte[], string, Texture2D>? imageDecoder { get; set; } = DecodePng;
 
     /// <summary>GETs <paramref name="url"/> and reads the body as text.</summary>
     public static TextRequest GetText(string url)
@@ -129,6 +129,8 @@ public static class WebRequests
         client.DefaultRequestHeaders.UserAgent.ParseAdd("Tessel/1.0");
         return client;
     }
+
+    private static Texture2D DecodePng(byte[] data, string name) => PngReader.Read(new MemoryStream(data, writable: false), name);
 
     private static void CheckTimeout(TimeSpan value, string name)
     {
