@@ -18,11 +18,17 @@ public sealed record DesktopOptions
     public double? duration { get; init; }
     public double? frameStep { get; init; }
     public bool help { get; init; }
+    /// <summary>The content server's base address; none means the app serves its own content.</summary>
+    public string? server { get; init; }
 
     public const string Usage =
         """
         Usage: tessel [run] [options]
+               tessel pack [--out DIR] [--content DIR] [--base-url URL]
+               tessel serve [--port N] [--dir DIR] [--host HOST]
+               tessel make-samples [CONTENT_DIR]
 
+          --server URL           content server base address (default: an embedded server over the packed content)
           --size WxH             window size in pixels (default 540x960)
           --frames N             stop after N frames
           --screenshot FILE      save a PNG of the last frame (default: after 1 frame)
@@ -64,6 +70,12 @@ public sealed record DesktopOptions
             {
                 case "-h" or "--help":
                     o = o with { help = true };
+                    break;
+                case "--server":
+                    string? url = Value();
+                    if (!(Uri.TryCreate(url, UriKind.Absolute, out var address) && (address.Scheme == "http" || address.Scheme == "https")))
+                        return Fail(out error, "--server needs an http or https address, e.g. http://127.0.0.1:8080");
+                    o = o with { server = url!.TrimEnd('/') };
                     break;
                 case "--headless":
                     o = o with { headless = true };

@@ -15,6 +15,7 @@ public static class Program
             {
                 case "pack": return PackCommand.Run(rest, output, error);
                 case "make-samples": return PackCommand.MakeSamples(rest, output, error);
+                case "serve": return ServeCommand.Run(rest, output, error);
             }
         }
         var options = DesktopOptions.Parse(args, out string? problem);
@@ -28,6 +29,7 @@ public static class Program
             output.WriteLine(DesktopOptions.Usage);
             return 0;
         }
+        using var server = options.server == null ? EmbeddedContent.Start(output) : null;
         return options.headless ? HeadlessRun.Run(options, output) : WindowRun.Run(options, output, error);
     }
 }

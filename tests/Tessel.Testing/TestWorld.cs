@@ -71,6 +71,20 @@ public sealed class TestWorld
         throw new TimeoutException($"The condition did not hold within {maxFrames} frames.");
     }
 
+    /// <summary>Steps until the condition holds while something outside the world (a server, a worker thread) does
+    /// its work in real time: a millisecond's pause between frames, failing after <paramref name="realTimeout"/>.</summary>
+    public TestWorld StepUntil(Func<bool> condition, TimeSpan realTimeout)
+    {
+        var end = DateTime.UtcNow + realTimeout;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > end) throw new TimeoutException($"The condition did not hold within {realTimeout}.");
+            world.Step();
+            Thread.Sleep(1);
+        }
+        return this;
+    }
+
     public IReadOnlyList<LogEntry> log => logSink.Entries;
     public IEnumerable<string> LogLines(LogLevel level) => logSink.Entries.Where(e => e.Level == level).Select(e => e.Text);
     public bool Logged(LogLevel level, string text) => logSink.Contains(level, text);

@@ -15,7 +15,7 @@ public static class Packer
 
     /// <summary>Stands for the server's base address in the index; the content server puts in the address
     /// the request came to, so the same output serves this machine and a device on the network.</summary>
-    public const string BaseToken = "{{base}}";
+    public const string BaseToken = ContentServer.BaseToken;
 
     public const string ExperienceFile = "experience.json";
     public const string PlaceholderSuffix = "_placeholder";

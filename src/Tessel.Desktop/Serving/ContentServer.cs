@@ -249,6 +249,9 @@ public sealed class ContentServer : IDisposable
             return keep;
         }
 
+        if (await TrySendWithBaseAsync(connection, head, target.file, isHead, keep, outcome, stop).ConfigureAwait(false))
+            return keep;
+
         await using var file = new FileStream(target.file, FileMode.Open, FileAccess.Read, FileShare.Read, CopyBufferBytes, useAsync: true);
         long length = file.Length;
         await connection.WriteHeadAsync(200, ContentTypes.For(target.file), length, keep, null, stop).ConfigureAwait(false);
@@ -264,6 +267,38 @@ public sealed class ContentServer : IDisposable
             await WaitReleasedAsync(release, stop).ConfigureAwait(false);
         }
         return false;
+    }
+
+    /// <summary>The index is packed with a stand-in for the server's address; a JSON document holding it is sent
+    /// with the address the request came to, so one packed output serves this machine and a device on the network.</summary>
+    private async Task<bool> TrySendWithBaseAsync(ServerConnection connection, RequestHead head, string file, bool isHead,
+        bool keep, Outcome outcome, CancellationToken stop)
+    {
+        if (!file.EndsWith(".json", StringComparison.OrdinalIgnoreCase) || new FileInfo(file).Length > MaxRewrittenBytes)
+            return false;
+        string text = await File.ReadAllTextAsync(file, stop).ConfigureAwait(false);
+        if (!text.Contains(BaseToken, StringComparison.Ordinal)) return false;
+        string origin = head.headers.TryGetValue("Host", out var hostHeader) && IsPlainHost(hostHeader) ? "http://" + hostHeader : baseAddress;
+        var body = System.Text.Encoding.UTF8.GetBytes(text.Replace(BaseToken, origin, StringComparison.Ordinal));
+        await connection.WriteHeadAsync(200, ContentTypes.For(file), body.Length, keep, null, stop).ConfigureAwait(false);
+        outcome.status = 200;
+        if (isHead) return true;
+        await connection.stream.WriteAsync(body, stop).ConfigureAwait(false);
+        outcome.bytes = body.Length;
+        return true;
+    }
+
+    /// <summary>The text that stands for the server's base address in packed documents.</summary>
+    public const string BaseToken = "{{base}}";
+    private const long MaxRewrittenBytes = 4 << 20;
+
+    /// <summary>A host header fit to put into an address: a name or address with an optional port, nothing else.</summary>
+    private static bool IsPlainHost(string value)
+    {
+        if (value.Length == 0 || value.Length > 255) return false;
+        foreach (char c in value)
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or ':' or '[' or ']')) return false;
+        return true;
     }
 
     private static string PathOf(string target)
