@@ -1,4 +1,4 @@
-// CRC-32 (IEEE 802.3, the checksum of zip and PNG), used to check downloaded packages against their catalogue entry.
+// CRC-32 (IEEE 802.3, the checksum of zip and PNG): downloaded packages are checked with it, and PNG chunks carry it.
 namespace Tessel.Engine;
 
 public static class Crc32

@@ -1,4 +1,4 @@
-// What the PNG reader and writer share: the signature, the size limits, chunk framing and its CRC-32.
+// What the PNG reader and writer share: the signature, the size limits and chunk framing.
 using System.Buffers.Binary;
 
 namespace Tessel.Engine;
@@ -7,27 +7,8 @@ internal static class PngFormat
 {
     public static ReadOnlySpan<byte> signature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
-    private static readonly uint[] s_crcTable = MakeCrcTable();
-
-    private static uint[] MakeCrcTable()
-    {
-        var table = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            table[n] = c;
-        }
-        return table;
-    }
-
-    /// <summary>The CRC-32 (reflected polynomial 0xEDB88320) that PNG and zip use, continued from <paramref name="crc"/>.</summary>
-    public static uint Crc32(ReadOnlySpan<byte> data, uint crc = 0)
-    {
-        uint c = ~crc;
-        foreach (byte b in data) c = s_crcTable[(c ^ b) & 0xFF] ^ (c >> 8);
-        return ~c;
-    }
+    /// <summary>The CRC-32 that PNG and zip share, continued from <paramref name="crc"/>.</summary>
+    public static uint Crc32(ReadOnlySpan<byte> data, uint crc = 0) => Tessel.Engine.Crc32.Append(crc, data);
 
     /// <summary>One chunk: its length, four-letter type, data, and the CRC over type and data.</summary>
     public static void WriteChunk(Stream output, string type, ReadOnlySpan<byte> data)
