@@ -16,7 +16,6 @@ internal sealed class PackageSession : IAssetResolver
     private object?[] _results = [];
     private JsonItem?[] _documents = [];
     private readonly Dictionary<string, int> _index = new(StringComparer.Ordinal);
-    private readonly Dictionary<ModelAsset, SceneObject> _modelTemplates = new();
 
     public PackageSession(PackageLoad load, SafeArchive archive, ContentRegistry registry)
     {
@@ -292,7 +291,7 @@ internal sealed class PackageSession : IAssetResolver
             return null;
         }
         error = null;
-        if (value is ModelAsset model) return Part(model, subName, expectedType, out error);
+        if (value is ModelAsset model) return FromModel(model, subName, expectedType, out error);
         if (subName != null)
         {
             error = $"a {value.GetType().Name} holds no parts to pick \"{subName}\" from";
@@ -302,27 +301,18 @@ internal sealed class PackageSession : IAssetResolver
     }
 
     /// <summary>What a reference into a model means: a named mesh, material or texture; the one mesh of a model
-    /// that has one; the model as a template of objects; or the model itself.</summary>
-    private object? Part(ModelAsset model, string? subName, Type expectedType, out string? error)
+    /// that has one; or the model itself.</summary>
+    private object? FromModel(ModelAsset model, string? subName, Type expectedType, out string? error)
     {
         error = null;
         if (subName is null)
         {
-            if (expectedType == typeof(Mesh) && model.meshes.Count == 1) return model.meshes[0];
-            if (expectedType == typeof(SceneObject))
-            {
-                lock (_modelTemplates)
-                {
-                    if (!_modelTemplates.TryGetValue(model, out var built)) _modelTemplates[model] = built = model.BuildTemplate();
-                    return built;
-                }
-            }
-            return model;
+            return expectedType == typeof(Mesh) && model.meshes.Count == 1 ? model.meshes[0] : model;
         }
-        object? part = expectedType == typeof(Material) ? model.FindMaterial(subName)
+        object? piece = expectedType == typeof(Material) ? model.FindMaterial(subName)
             : typeof(Texture).IsAssignableFrom(expectedType) ? model.textures.Find(t => t.name == subName)
             : model.FindMesh(subName);
-        if (part is null) error = $"the model has no {(expectedType == typeof(Material) ? "material" : typeof(Texture).IsAssignableFrom(expectedType) ? "texture" : "mesh")} named \"{subName}\"";
-        return part;
+        if (piece is null) error = $"the model has no {(expectedType == typeof(Material) ? "material" : typeof(Texture).IsAssignableFrom(expectedType) ? "texture" : "mesh")} named \"{subName}\"";
+        return piece;
     }
 }

@@ -57,6 +57,41 @@ internal static class ArchiveBytes
         PutU32(zip, central + 24, length);
     }
 
+    /// <summary>A zip as ZipArchive writes it; into a stream it cannot seek back in, each entry's CRC and sizes
+    /// follow its data in a descriptor, and its local header holds zeros.</summary>
+    public static byte[] ZipArchiveBytes(bool streamed, params (string Name, byte[] Data)[] entries)
+    {
+        var memory = new MemoryStream();
+        using (var zip = new System.IO.Compression.ZipArchive(streamed ? new NoSeekStream(memory) : memory, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var (name, data) in entries)
+            {
+                using var stream = zip.CreateEntry(name).Open();
+                stream.Write(data);
+            }
+        }
+        return memory.ToArray();
+    }
+
+    private sealed class NoSeekStream(Stream inner) : Stream
+    {
+        private long _written;
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => _written; set => throw new NotSupportedException(); }
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            inner.Write(buffer, offset, count);
+            _written += count;
+        }
+        public override void Flush() => inner.Flush();
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+    }
+
     /// <summary>Bytes that look like nothing: a fixed pseudo-random run.</summary>
     public static byte[] Noise(int length, int seed = 1)
     {

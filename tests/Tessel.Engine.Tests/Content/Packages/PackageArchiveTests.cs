@@ -104,9 +104,9 @@ public class PackageArchiveTests
     }
 
     [Theory]
-    [InlineData(10, "fewer")]
-    [InlineData(-10, "more")]
-    public void Refuses_data_that_inflates_to_other_than_its_declared_length(int change, string _)
+    [InlineData(10)]
+    [InlineData(-10)]
+    public void Refuses_data_that_inflates_to_other_than_its_declared_length(int change)
     {
         var zip = Zip(("a.txt", Text(new string('x', 500))));
         DeclareLength(zip, 0, (uint)(500 + change));
@@ -134,13 +134,28 @@ public class PackageArchiveTests
     }
 
     [Theory]
-    [InlineData("../up.txt")]
-    [InlineData("a\\b.txt")]
-    [InlineData("MANIFEST.json")]
-    [InlineData("missing.json")]
-    public void The_writer_refuses_what_the_loader_would(string path)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Reads_zips_that_ZipArchive_writes_with_or_without_data_descriptors(bool streamed)
     {
-        (string, byte[])[] entries = [("t.json", Text("{}")), (path, Note)];
-        Assert.Throws<ArgumentException>(() => Package(path == "missing.json" ? path : "t.json", path == "missing.json" ? entries[..1] : entries));
+        var text = Text(string.Concat(Enumerable.Repeat("every entry checks out. ", 400)));
+        var zip = ZipArchiveBytes(streamed, ("a/n.txt", text), ("b.bin", Noise(5000)), ("empty.txt", []));
+        Assert.Equal(streamed, (zip[6] & 8) != 0); // the first local header's data-descriptor flag
+        var archive = SafeArchive.Open(zip, "pkg");
+        Assert.Equal(["a/n.txt", "b.bin", "empty.txt"], archive.entries.Select(e => e.name));
+        Assert.Equal(text, archive.Read(archive.entries[0]));
+        Assert.Equal(Noise(5000), archive.Read(archive.entries[1]));
+        Assert.Empty(archive.Read(archive.entries[2]));
+    }
+
+    [Theory]
+    [InlineData("t.json", "../up.txt")]
+    [InlineData("t.json", "a\\b.txt")]
+    [InlineData("t.json", "MANIFEST.json")]
+    [InlineData("t.json", "T.JSON")]
+    [InlineData("missing.json", "n.txt")]
+    public void The_writer_refuses_what_the_loader_would(string templatePath, string path)
+    {
+        Assert.Throws<ArgumentException>(() => Package(templatePath, ("t.json", Text("{}")), (path, Note)));
     }
 }
