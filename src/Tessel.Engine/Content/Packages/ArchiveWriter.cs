@@ -25,7 +25,7 @@ internal static class ArchiveWriter
                 deflate.Write(data);
             packed = buffer.ToArray();
         }
-        return new Compressed(name, Encoding.UTF8.GetBytes(name), !store, PackageCrc32.Compute(data), data.Length, packed);
+        return new Compressed(name, Encoding.UTF8.GetBytes(name), !store, Crc32.Compute(data), data.Length, packed);
     }
 
     public static void Write(Stream output, IReadOnlyList<Compressed> entries)

@@ -35,7 +35,7 @@ public static class PackageLoader
                 throw new PackageException(load.name, null, null, $"package version {packageVersion} is not read; this engine reads version {version}");
             if (checksum != 0)
             {
-                uint crc = PackageCrc32.Compute(package);
+                uint crc = Crc32.Compute(package);
                 if (crc != checksum)
                     throw new PackageException(load.name, null, null, $"the package's CRC32 is {crc:x8}, not the expected {checksum:x8}");
             }

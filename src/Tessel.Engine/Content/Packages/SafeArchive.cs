@@ -85,7 +85,7 @@ public sealed class SafeArchive
             data = _data.AsSpan((int)entry.dataOffset, (int)entry.compressedLength).ToArray();
             Count(entry, data.Length);
         }
-        uint crc = PackageCrc32.Compute(data);
+        uint crc = Crc32.Compute(data);
         if (crc != entry.crc)
             throw new PackageException(package, entry.name, null, $"the data's CRC32 {crc:x8} differs from the header's {entry.crc:x8}: the entry is corrupt");
         return data;
