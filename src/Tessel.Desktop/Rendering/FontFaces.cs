@@ -1,0 +1,188 @@
+// The TrueType faces the interface draws with, found through fontconfig, loaded at a few pixel sizes, and the
+// same faces' advances as the engine's text metrics, so layout measures exactly what the screen shows.
+using System.Diagnostics;
+using Font = Raylib_cs.Font;
+using Raylib = Raylib_cs.Raylib;
+using TextureFilter = Raylib_cs.TextureFilter;
+
+namespace Tessel.Desktop.Rendering;
+
+internal sealed class FontFaces : IFontMetrics, IDisposable
+{
+    public const string FallbackRegular = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    public const string FallbackBold = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+    /// <summary>Baseline to baseline, in em; TrueType sans faces sit near this with their line gap.</summary>
+    public const float LineSpacing = 1.2f;
+
+    // Drawn from the nearest size at or above the one asked for, so glyphs shrink rather than blur.
+    private static readonly int[] s_sizes = { 16, 32, 64 };
+    private static readonly int[] s_codepoints = BuildCodepoints();
+
+    private readonly Face _regular;
+    private readonly Face? _bold;
+
+    private sealed class Face
+    {
+        public readonly Font[] fonts;
+        public readonly bool owned;
+        // Advances at the largest size, per codepoint below 0x2100 (the set we load), in em.
+        public readonly float[] advance = new float[0x2100];
+        public float unknownAdvance;
+
+        public Face(Font[] fonts, bool owned)
+        {
+            this.fonts = fonts;
+            this.owned = owned;
+        }
+    }
+
+    private FontFaces(Face regular, Face? bold, string? regularFile, string? boldFile)
+    {
+        _regular = regular;
+        _bold = bold;
+        this.regularFile = regularFile;
+        this.boldFile = boldFile;
+    }
+
+    /// <summary>The file the regular face came from; null when Raylib's built-in bitmap font stands in.</summary>
+    public string? regularFile { get; }
+    public string? boldFile { get; }
+
+    /// <summary>Needs an open window: glyph atlases go to the GPU.</summary>
+    public static FontFaces Load()
+    {
+        string? regularFile = FirstExisting(Match("sans-serif"), FallbackRegular);
+        string? boldFile = FirstExisting(Match("sans-serif:bold"), FallbackBold);
+        if (boldFile == regularFile) boldFile = null;
+        var regular = regularFile != null ? LoadFace(regularFile) : null;
+        if (regular == null)
+        {
+            regularFile = null;
+            var builtIn = Raylib.GetFontDefault();
+            regular = new Face(new[] { builtIn }, owned: false);
+            Measure(regular);
+        }
+        var bold = boldFile != null ? LoadFace(boldFile) : null;
+        if (bold == null) boldFile = null;
+        return new FontFaces(regular, bold, regularFile, boldFile);
+    }
+
+    public float Measure(string text, int start, int length, float fontSize, bool bold)
+    {
+        var face = bold && _bold != null ? _bold : _regular;
+        float em = 0f;
+        int end = start + length;
+        for (int i = start; i < end; i++) em += Advance(face, text[i]);
+        return em * fontSize;
+    }
+
+    public float LineHeight(float fontSize) => fontSize * LineSpacing;
+
+    /// <summary>The font to draw <paramref name="pixelSize"/> text with.</summary>
+    public Font FontFor(float pixelSize, bool bold)
+    {
+        var face = bold && _bold != null ? _bold : _regular;
+        var fonts = face.fonts;
+        for (int i = 0; i < fonts.Length; i++)
+            if (fonts[i].BaseSize >= pixelSize * 0.9f) return fonts[i];
+        return fonts[^1];
+    }
+
+    /// <summary>The advance of one character at <paramref name="pixelSize"/>, as Measure counts it.</summary>
+    public float AdvanceOf(char c, float pixelSize, bool bold) =>
+        Advance(bold && _bold != null ? _bold : _regular, c) * pixelSize;
+
+    public bool hasBold => _bold != null;
+
+    private static float Advance(Face face, char c) =>
+        c < face.advance.Length && face.advance[c] > 0f ? face.advance[c] : face.unknownAdvance;
+
+    private static Face? LoadFace(string file)
+    {
+        var fonts = new Font[s_sizes.Length];
+        for (int i = 0; i < s_sizes.Length; i++)
+        {
+            fonts[i] = Raylib.LoadFontEx(file, s_sizes[i], s_codepoints, s_codepoints.Length);
+            if (fonts[i].Texture.Id == 0 || fonts[i].GlyphCount == 0 || fonts[i].Texture.Id == Raylib.GetFontDefault().Texture.Id)
+            {
+                for (int j = 0; j < i; j++) Raylib.UnloadFont(fonts[j]);
+                return null;
+            }
+            Raylib.SetTextureFilter(fonts[i].Texture, TextureFilter.Bilinear);
+        }
+        var face = new Face(fonts, owned: true);
+        Measure(face);
+        return face;
+    }
+
+    private static unsafe void Measure(Face face)
+    {
+        var font = face.fonts[^1];
+        float em = font.BaseSize;
+        for (int g = 0; g < font.GlyphCount; g++)
+        {
+            var glyph = font.Glyphs[g];
+            if (glyph.Value < 0 || glyph.Value >= face.advance.Length) continue;
+            float advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[g].Width;
+            face.advance[glyph.Value] = advance / em;
+        }
+        face.unknownAdvance = face.advance['?'] > 0f ? face.advance['?'] : 0.55f;
+        // A space has no glyph image, but it always has its advance.
+        if (face.advance[' '] <= 0f) face.advance[' '] = 0.3f;
+    }
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 384; c++) list.Add(c);
+        // Dashes, quotes, bullet, ellipsis, euro.
+        for (int c = 0x2010; c <= 0x2027; c++) list.Add(c);
+        list.Add(0x20AC);
+        list.Add(0x2122);
+        return list.ToArray();
+    }
+
+    private static string? FirstExisting(string? first, string second) =>
+        first != null && File.Exists(first) ? first : File.Exists(second) ? second : null;
+
+    /// <summary>fontconfig's choice for a pattern, or null when fc-match is missing or says nothing.</summary>
+    private static string? Match(string pattern)
+    {
+        try
+        {
+            var start = new ProcessStartInfo("fc-match")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            start.ArgumentList.Add("-f");
+            start.ArgumentList.Add("%{file}");
+            start.ArgumentList.Add(pattern);
+            using var process = Process.Start(start);
+            if (process == null) return null;
+            string file = process.StandardOutput.ReadToEnd().Trim();
+            if (!process.WaitForExit(5000)) return null;
+            // Only TrueType and OpenType outlines load; a bitmap or Type 1 face falls through to the fallback.
+            return process.ExitCode == 0 && (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase)
+                || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)) ? file : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        Unload(_regular);
+        if (_bold != null) Unload(_bold);
+    }
+
+    private static void Unload(Face face)
+    {
+        if (!face.owned) return;
+        foreach (var f in face.fonts) Raylib.UnloadFont(f);
+    }
+}
