@@ -1,15 +1,21 @@
-// The scene without a window: a fixed frame step, a line of progress each second of game time, one at the end.
-// It must not touch Raylib, so it runs where no display or GPU is.
+// The app without a window: a fixed frame step, scripted input, a line of progress each second of game time and
+// one at the end. It must not touch Raylib, so it runs where no display or GPU is.
 using System.Globalization;
+using Tessel.Desktop.Scripting;
 
 namespace Tessel.Desktop;
 
 internal static class HeadlessRun
 {
-    public static int Run(DesktopOptions options, TextWriter output)
+    public static int Run(DesktopOptions options, IReadOnlyList<ScriptCommand> script, Logger logger, TextWriter output)
     {
-        var world = options.CreateWorld();
+        var world = options.CreateWorld(logger);
+        // Before the scene, so the script's feeds come ahead of the input state's frame start.
+        if (script.Count > 0) ScriptRunner.Attach(world, script);
         var scene = TestScene.Build(world);
+        // The platform stand-ins (host, device, permission, analytics) start here, reading options.experience,
+        // camera, cameraAnswer, analyticsPath, metricsPath, dataDir and location.
+        logger.Info($"headless run started, {options.width}x{options.height}");
         int lastSecond = 0;
         do
         {
@@ -24,8 +30,9 @@ internal static class HeadlessRun
         while (!options.IsFinished(world.time.frameCount, world.time.timeAsDouble) && !world.quitRequested);
 
         output.WriteLine("done: " + Line(world, scene));
+        logger.Info("done: " + Line(world, scene));
         world.Shutdown();
-        return 0;
+        return Program.ExitDone;
     }
 
     private static string Line(World world, TestScene scene) => string.Create(CultureInfo.InvariantCulture,

@@ -1,35 +1,60 @@
-// Entry point of the tessel executable: reads the command line and runs the scene in a window or headless.
+// Entry point of the tessel executable: reads the command line, loads the script if any, and runs the app in a
+// window or headless (or one of the authoring verbs).
+using Tessel.Desktop.CommandLine;
+using Tessel.Desktop.Scripting;
+
 namespace Tessel.Desktop;
 
 public static class Program
 {
+    public const int ExitDone = 0;
+    public const int ExitBadCommandLine = 2;
+    public const int ExitNoWindow = 3;
+    public const int ExitScreenshotFailed = 4;
+
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     /// <summary>Exit codes: 0 done, 2 bad command line, 3 no window could be opened, 4 the screenshot failed.</summary>
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error) =>
+        TesselCommandLine.Invoke(args, output, error, options => RunApp(options, output, error));
+
+    private static int RunApp(DesktopOptions options, TextWriter output, TextWriter error)
     {
-        if (args.Count > 0)
+        IReadOnlyList<ScriptCommand> script = Array.Empty<ScriptCommand>();
+        if (options.script is string path)
         {
-            var rest = args.Skip(1).ToArray();
-            switch (args[0])
+            // A broken script is refused before anything starts, so a run never stops half-way on a typo.
+            if (!File.Exists(path))
             {
-                case "pack": return PackCommand.Run(rest, output, error);
-                case "make-samples": return PackCommand.MakeSamples(rest, output, error);
-                case "serve": return ServeCommand.Run(rest, output, error);
+                error.WriteLine($"tessel: --script: no file at {path}");
+                return ExitBadCommandLine;
+            }
+            script = ScriptParser.Load(path, out var faults);
+            if (faults.Count > 0)
+            {
+                foreach (var fault in faults) error.WriteLine($"tessel: {path}:{fault.line}: {fault.message}");
+                return ExitBadCommandLine;
             }
         }
-        var options = DesktopOptions.Parse(args, out string? problem);
-        if (options == null)
+
+        FileLogSink? logFile;
+        try
         {
-            error.WriteLine($"tessel: {problem}");
-            return 2;
+            logFile = options.log != null ? new FileLogSink(options.log) : null;
         }
-        if (options.help)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            output.WriteLine(DesktopOptions.Usage);
-            return 0;
+            error.WriteLine($"tessel: --log: cannot write {options.log}: {e.Message}");
+            return ExitBadCommandLine;
         }
-        using var server = options.server == null ? EmbeddedContent.Start(output) : null;
-        return options.headless ? HeadlessRun.Run(options, output) : WindowRun.Run(options, output, error);
+        using (logFile)
+        {
+            var logger = new Logger();
+            if (logFile != null) logger.AddSink(logFile);
+            using var server = options.server == null ? EmbeddedContent.Start(output) : null;
+            return options.headless
+                ? HeadlessRun.Run(options, script, logger, output)
+                : WindowRun.Run(options, script, logger, output, error);
+        }
     }
 }

@@ -1,5 +1,8 @@
-// The scene in a native window: real time (or a fixed step if asked), vsync at 60 fps, screenshots on request.
+// The app in a native window: real time (or a fixed step if asked), vsync at 60 fps, mouse and keys fed in as
+// touches and keys, scripted input, screenshots on request.
 using System.Diagnostics;
+using Tessel.Desktop.InputMapping;
+using Tessel.Desktop.Scripting;
 using ConfigFlags = Raylib_cs.ConfigFlags;
 using KeyboardKey = Raylib_cs.KeyboardKey;
 using Raylib = Raylib_cs.Raylib;
@@ -10,30 +13,36 @@ namespace Tessel.Desktop;
 
 internal static class WindowRun
 {
-    public static int Run(DesktopOptions options, TextWriter output, TextWriter error)
+    public static int Run(DesktopOptions options, IReadOnlyList<ScriptCommand> script, Logger logger, TextWriter output, TextWriter error)
     {
         try
         {
-            return RunWindow(options, output, error);
+            return RunWindow(options, script, logger, output, error);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             error.WriteLine($"tessel: cannot load the Raylib native library: {e.Message}");
-            return 3;
+            return Program.ExitNoWindow;
         }
     }
 
-    private static int RunWindow(DesktopOptions options, TextWriter output, TextWriter error)
+    private static int RunWindow(DesktopOptions options, IReadOnlyList<ScriptCommand> script, Logger logger, TextWriter output, TextWriter error)
     {
-        var world = options.CreateWorld();
+        var world = options.CreateWorld(logger);
+        // Before the scene, so the script's feeds come ahead of the input state's frame start.
+        var runner = script.Count > 0 ? ScriptRunner.Attach(world, script) : null;
+        var shots = new Queue<string>();
+        if (runner != null) runner.takeScreenshot = shots.Enqueue;
         TestScene.Build(world);
+        // The platform stand-ins (host, device, permission, analytics) start here, reading options.experience,
+        // camera, cameraAnswer, analyticsPath, metricsPath, dataDir and location.
 
         // Raylib 5.5 carries on after its platform layer fails to start and then crashes in the GL set-up,
         // so find out first whether a window can open at all.
         if (DisplayProbe.WhyNoWindow() is string reason)
         {
             error.WriteLine($"tessel: cannot open a window: {reason}");
-            return 3;
+            return Program.ExitNoWindow;
         }
 
         // Raylib's information lines would bury ours; its errors still come through.
@@ -43,9 +52,12 @@ internal static class WindowRun
         if (!Raylib.IsWindowReady())
         {
             error.WriteLine("tessel: cannot open a window: the display or its OpenGL 3.3 driver refused");
-            return 3;
+            return Program.ExitNoWindow;
         }
         Raylib.SetTargetFPS(60);
+        // Escape is the phone's back key; the app decides whether it quits, and closing the window still does.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        var input = new WindowInput(world);
 
         int status = 0;
         var renderer = new DesktopRenderer();
@@ -62,6 +74,7 @@ internal static class WindowRun
                 // A resized (or minimised, 0 x 0) window: the world sees the last real size.
                 int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
                 if (width > 0 && height > 0) world.screen.SetSize(width, height);
+                input.Poll();
                 world.Step();
                 if (Raylib.IsKeyPressed(KeyboardKey.F3)) renderer.showFrameTimes = !renderer.showFrameTimes;
                 bool last = options.IsFinished(world.time.frameCount, world.time.timeAsDouble) || world.quitRequested;
@@ -72,8 +85,10 @@ internal static class WindowRun
                 bool capture = Raylib.IsKeyPressed(KeyboardKey.F12);
                 var capturedAt = DateTime.UtcNow;
                 if (capture) Save(TimestampedName(), output, error);
+                while (shots.TryDequeue(out var shot))
+                    if (!Save(shot, output, error)) logger.Error($"script: could not write the screenshot {shot}");
                 if (last && options.screenshot != null && !Save(options.screenshot, output, error))
-                    status = 4;
+                    status = Program.ExitScreenshotFailed;
                 Raylib.EndDrawing();
                 if (capture) RemoveRaylibCopy(startFolder, raylibCaptures++, capturedAt);
 

@@ -11,7 +11,11 @@ public sealed class DesktopOptionsTests
         { "--size=1280X720", new DesktopOptions { width = 1280, height = 720 } },
         { "--headless --duration 2.5 --frame-step 0.02", new DesktopOptions { headless = true, duration = 2.5, frameStep = 0.02 } },
         { "--frame-step=1e-3", new DesktopOptions { frameStep = 0.001 } },
-        { "-h", new DesktopOptions { help = true } },
+        { "--server http://127.0.0.1:9000/ --experience rocket-garden", new DesktopOptions { server = "http://127.0.0.1:9000", experience = "rocket-garden" } },
+        { "--camera denied --camera-answer deny", new DesktopOptions { camera = CameraState.denied, cameraAnswer = CameraAnswer.deny } },
+        { "--camera granted", new DesktopOptions { camera = CameraState.granted } },
+        { "--script s.txt --log l.txt --analytics a.jsonl --metrics m.jsonl --data-dir d", new DesktopOptions { script = "s.txt", log = "l.txt", analyticsPath = "a.jsonl", metricsPath = "m.jsonl", dataDir = "d" } },
+        { "--location 48.85,-2.5", new DesktopOptions { location = (48.85, -2.5) } },
     };
 
     [Theory]
@@ -37,20 +41,56 @@ public sealed class DesktopOptionsTests
     [InlineData("--headless --screenshot a.png", "--screenshot")]
     [InlineData("--fullscreen", "--fullscreen")]
     [InlineData("play", "play")]
+    [InlineData("--server ftp://x", "--server")]
+    [InlineData("--server", "--server")]
+    [InlineData("--camera maybe", "--camera")]
+    [InlineData("--camera 1", "--camera")]
+    [InlineData("--camera-answer yes", "--camera-answer")]
+    [InlineData("--location 91,0", "--location")]
+    [InlineData("--location 10", "--location")]
+    [InlineData("--script", "--script")]
     public void Refused_forms_name_the_culprit(string line, string named)
     {
         Assert.Null(DesktopOptions.Parse(Split(line), out var error));
         Assert.Contains(named, error);
     }
 
-    [Fact]
-    public void A_bad_command_line_exits_2_with_one_line_and_opens_nothing()
+    [Theory]
+    [InlineData("--size big")]
+    [InlineData("--fullscreen")]
+    [InlineData("run --camera maybe")]
+    [InlineData("pack --bogus")]
+    [InlineData("serve --port")]
+    public void A_bad_command_line_exits_2_with_one_line_and_opens_nothing(string line)
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        Assert.Equal(2, Program.Run(["--size", "big"], output, error));
+        Assert.Equal(2, Program.Run(Split(line), output, error));
         Assert.Equal("", output.ToString());
         Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public void Unchanged_defaults_are_the_documented_ones()
+    {
+        var o = DesktopOptions.Parse([], out _)!;
+        Assert.Equal((540, 960, CameraState.prompt, CameraAnswer.allow), (o.width, o.height, o.camera, o.cameraAnswer));
+        Assert.Equal(PreferenceStore.DefaultDataDirectory(), o.dataDir);
+        Assert.Null(o.server);
+    }
+
+    [Theory]
+    [InlineData("--help", new[] { "--server", "--experience", "--camera", "--camera-answer", "--headless", "--frame-step", "--duration", "--size", "--script", "--analytics", "--metrics", "--log", "--data-dir", "--frames", "--screenshot", "--location", "run", "pack", "serve", "Escape", "tessel" })]
+    [InlineData("run -h", new[] { "--server", "--experience", "--camera", "--camera-answer", "--headless", "--frame-step", "--duration", "--size", "--script", "--analytics", "--metrics", "--log", "--data-dir", "--frames", "--screenshot", "--location" })]
+    [InlineData("pack --help", new[] { "--out", "--content", "--base-url" })]
+    [InlineData("serve --help", new[] { "--port", "--dir", "--host" })]
+    public void Help_names_every_option_and_exits_0(string line, string[] named)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.Equal(0, Program.Run(Split(line), output, error));
+        foreach (var name in named) Assert.Contains(name, output.ToString());
+        Assert.Equal("", error.ToString());
     }
 
     [Theory]

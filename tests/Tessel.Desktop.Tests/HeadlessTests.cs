@@ -19,7 +19,9 @@ public sealed class HeadlessTests
                 "120 frames, 2.000 s, spinner yaw 90.0 deg",
                 "done: 120 frames, 2.000 s, spinner yaw 90.0 deg",
             ],
-            run.output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+            // The embedded content server announces its address first; the run's own lines follow.
+            run.output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                .Where(l => !l.StartsWith("tessel: content server")));
         Assert.Equal("", run.error);
     }
 

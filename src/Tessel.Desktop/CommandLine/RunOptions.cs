@@ -1,0 +1,146 @@
+// The options of "tessel [run]": one set per command that takes them, with parsers whose errors name the option.
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace Tessel.Desktop.CommandLine;
+
+internal sealed class RunOptions
+{
+    private readonly Option<string?> _server = Text("--server", "URL", "content server base address (default: an embedded loopback server over the built content)", Address);
+    private readonly Option<string?> _experience = Text("--experience", "NAME", "the experience the host designates (default: a picker; headless: the first entry of the index)");
+    private readonly Option<CameraState> _camera = Choice("--camera", "permission state of the camera at start", CameraState.prompt);
+    private readonly Option<CameraAnswer> _cameraAnswer = Choice("--camera-answer", "how a headless run answers the camera dialog", CameraAnswer.allow);
+    private readonly Option<bool> _headless = new("--headless") { Description = "no window, no audio output; a fixed frame step, as fast as the machine goes" };
+    private readonly Option<double?> _frameStep = Seconds("--frame-step", "frame duration (headless default: 1/60; window: real time)");
+    private readonly Option<double?> _duration = Seconds("--duration", "stop after this much game time (headless default: 10)");
+    private readonly Option<int?> _frames = new("--frames")
+    {
+        Description = "stop after N frames",
+        HelpName = "N",
+        CustomParser = r => int.TryParse(One(r), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1
+            ? n : Fail<int?>(r, "--frames needs a whole number of frames, at least 1"),
+    };
+    private readonly Option<(int width, int height)?> _size = new("--size")
+    {
+        Description = $"screen size in pixels (default {DesktopOptions.DefaultWidth}x{DesktopOptions.DefaultHeight}, a phone held upright)",
+        HelpName = "WxH",
+        CustomParser = r => ParseSize(One(r)) ?? Fail<(int, int)?>(r, "--size needs WIDTHxHEIGHT in pixels, e.g. 540x960"),
+    };
+    private readonly Option<string?> _screenshot = Text("--screenshot", "FILE", "save a PNG of the last frame (window only; alone it stops after one frame)");
+    private readonly Option<string?> _script = Text("--script", "FILE", "scripted input: lines \"at <seconds> <command> [args]\"");
+    private readonly Option<string?> _analytics = Text("--analytics", "FILE", "write the flow's analytics events as JSON lines");
+    private readonly Option<string?> _metrics = Text("--metrics", "FILE", "write the host's analytics records as JSON lines");
+    private readonly Option<string?> _log = Text("--log", "FILE", "write log lines \"INFO|WARN|ERROR <text>\"");
+    private readonly Option<string?> _dataDir = Text("--data-dir", "DIR", "preference store and caches (default: the user's data folder)");
+    private readonly Option<(double latitude, double longitude)?> _location = new("--location")
+    {
+        Description = "the simulated device's location in degrees",
+        HelpName = "LAT,LON",
+        CustomParser = r => ParseLocation(One(r)) ?? Fail<(double, double)?>(r, "--location needs LATITUDE,LONGITUDE in degrees, e.g. 48.85,2.35"),
+    };
+
+    public void AddTo(Command command)
+    {
+        foreach (var o in new Option[]
+                 {
+                     _server, _experience, _camera, _cameraAnswer, _headless, _frameStep, _duration, _frames, _size,
+                     _screenshot, _script, _analytics, _metrics, _log, _dataDir, _location,
+                 })
+            command.Options.Add(o);
+        command.Validators.Add(r =>
+        {
+            if (r.GetValue(_headless) && r.GetValue(_screenshot) != null)
+                r.AddError("--screenshot needs a window; it cannot be combined with --headless");
+        });
+    }
+
+    public DesktopOptions Read(ParseResult r)
+    {
+        var size = r.GetValue(_size);
+        var o = new DesktopOptions
+        {
+            server = r.GetValue(_server)?.TrimEnd('/'),
+            experience = r.GetValue(_experience),
+            camera = r.GetValue(_camera),
+            cameraAnswer = r.GetValue(_cameraAnswer),
+            headless = r.GetValue(_headless),
+            frameStep = r.GetValue(_frameStep),
+            duration = r.GetValue(_duration),
+            frames = r.GetValue(_frames),
+            screenshot = r.GetValue(_screenshot),
+            script = r.GetValue(_script),
+            analyticsPath = r.GetValue(_analytics),
+            metricsPath = r.GetValue(_metrics),
+            log = r.GetValue(_log),
+            location = r.GetValue(_location),
+        };
+        if (size is var (w, h)) o = o with { width = w, height = h };
+        if (r.GetValue(_dataDir) is string dir) o = o with { dataDir = dir };
+        return o;
+    }
+
+    private static Option<string?> Text(string name, string helpName, string description, Func<string, string?>? check = null) => new(name)
+    {
+        Description = description,
+        HelpName = helpName,
+        CustomParser = r =>
+        {
+            string value = One(r);
+            // The parser hands an option its next word even when that word is another option.
+            if (string.IsNullOrWhiteSpace(value) || value.StartsWith("--"))
+                return Fail<string?>(r, $"{name} needs a {helpName.ToLowerInvariant()}");
+            return check?.Invoke(value) is string problem ? Fail<string?>(r, $"{name} {problem}") : value;
+        },
+    };
+
+    private static Option<T> Choice<T>(string name, string description, T fallback) where T : struct, Enum => new(name)
+    {
+        Description = description,
+        HelpName = string.Join('|', Enum.GetNames<T>()),
+        DefaultValueFactory = _ => fallback,
+        CustomParser = r => Enum.TryParse(One(r), ignoreCase: false, out T v) && Enum.IsDefined(v) && !char.IsDigit(One(r).FirstOrDefault())
+            ? v
+            : Fail<T>(r, $"{name} takes {string.Join(", ", Enum.GetNames<T>())}, not \"{One(r)}\""),
+    };
+
+    private static Option<double?> Seconds(string name, string description) => new(name)
+    {
+        Description = description,
+        HelpName = "SECONDS",
+        CustomParser = r => double.TryParse(One(r), NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && double.IsFinite(s) && s > 0
+            ? s : Fail<double?>(r, $"{name} needs a positive number of seconds, e.g. 0.0166667"),
+    };
+
+    private static string? Address(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var a) && (a.Scheme == "http" || a.Scheme == "https")
+            ? null : "needs an http or https address, e.g. http://127.0.0.1:8080";
+
+    private static (int, int)? ParseSize(string text)
+    {
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w is >= 16 and <= 16384 && h is >= 16 and <= 16384
+            ? (w, h) : null;
+    }
+
+    private static (double, double)? ParseLocation(string text)
+    {
+        var parts = text.Split(',');
+        return parts.Length == 2
+            && double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double lat)
+            && double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out double lon)
+            && lat is >= -90 and <= 90 && lon is >= -180 and <= 180
+            ? (lat, lon) : null;
+    }
+
+    private static string One(ArgumentResult r) => r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+
+    private static T Fail<T>(ArgumentResult r, string message)
+    {
+        r.AddError(message);
+        return default!;
+    }
+}

@@ -1,0 +1,116 @@
+// The tessel command tree: run (also the default), pack, serve and make-samples, each with its options and help,
+// and the one place that turns a mistake into a single line and exit code 2.
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
+
+namespace Tessel.Desktop.CommandLine;
+
+public static class TesselCommandLine
+{
+    public const int ExitDone = 0;
+    public const int ExitBadCommandLine = 2;
+
+    private const string WindowKeys =
+        "In the window: the left mouse button is a finger; Alt adds a second finger mirrored about the press point, " +
+        "Shift+Alt moves both together; Escape is the back key; F3 shows frame times, F12 saves a screenshot.";
+
+    /// <summary>Runs the command line; <paramref name="run"/> is what "run" does with the options it read.</summary>
+    public static int Invoke(IReadOnlyList<string> args, TextWriter output, TextWriter error, Func<DesktopOptions, int> run)
+    {
+        var root = Build(output, error, run);
+        var result = root.Parse(args.ToArray());
+        if (result.Errors.Count > 0)
+        {
+            error.WriteLine($"tessel: {FirstError(result)} (see --help)");
+            return ExitBadCommandLine;
+        }
+        return result.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
+    }
+
+    /// <summary>The options of a run, or null and the message a user would see.</summary>
+    public static DesktopOptions? ParseRun(IReadOnlyList<string> args, out string? problem)
+    {
+        DesktopOptions? read = null;
+        var root = Build(TextWriter.Null, TextWriter.Null, o => { read = o; return 0; });
+        var result = root.Parse(args.ToArray());
+        problem = result.Errors.Count > 0 ? FirstError(result) : null;
+        if (problem != null) return null;
+        if (result.Action is HelpAction)
+        {
+            problem = "help was asked for";
+            return null;
+        }
+        result.Invoke(new InvocationConfiguration { Output = TextWriter.Null, Error = TextWriter.Null });
+        return read;
+    }
+
+    /// <summary>A bad value also leaves the words after it unrecognised; the value's own error says what went wrong.</summary>
+    private static string FirstError(ParseResult result) =>
+        (result.Errors.FirstOrDefault(e => e.SymbolResult is OptionResult or ArgumentResult) ?? result.Errors[0]).Message;
+
+    private static Command Build(TextWriter output, TextWriter error, Func<DesktopOptions, int> run)
+    {
+        // Not a RootCommand: that one takes its name from the executable file, and the help should say "tessel".
+        var root = new Command("tessel", "Tessel: plays augmented-reality experiences in a window or headless.\n" + WindowKeys);
+        root.Options.Add(new HelpOption { Recursive = true });
+        var rootOptions = new RunOptions();
+        rootOptions.AddTo(root);
+        root.SetAction(r => run(rootOptions.Read(r)));
+
+        var runCommand = new Command("run", "Run the app (the default verb; the options are the same).");
+        var runOptions = new RunOptions();
+        runOptions.AddTo(runCommand);
+        runCommand.SetAction(r => run(runOptions.Read(r)));
+        root.Subcommands.Add(runCommand);
+
+        root.Subcommands.Add(Pack(output, error));
+        root.Subcommands.Add(Serve(output, error));
+        root.Subcommands.Add(MakeSamples(output, error));
+        return root;
+    }
+
+    private static Command Pack(TextWriter output, TextWriter error)
+    {
+        var outDir = new Option<string?>("--out") { Description = $"where the packages and index go (default {PackCommand.DefaultOut} beside content/)", HelpName = "DIR" };
+        var content = new Option<string?>("--content") { Description = "the content folder (default: content/ here or above)", HelpName = "DIR" };
+        var baseUrl = new Option<string?>("--base-url") { Description = $"address the index's links start with (default {Packer.BaseToken}, which the server replaces with its own)", HelpName = "URL" };
+        var command = new Command("pack", "Build and validate the packages and the experience index from content/.") { outDir, content, baseUrl };
+        command.SetAction(r => PackCommand.Run(Forward(r, outDir, content, baseUrl), output, error));
+        return command;
+    }
+
+    private static Command Serve(TextWriter output, TextWriter error)
+    {
+        var port = new Option<string?>("--port") { Description = "port, 0 for any free one (default 0)", HelpName = "N" };
+        var dir = new Option<string?>("--dir") { Description = $"folder to serve (default {ServeOptions.DefaultDirectory})", HelpName = "DIR" };
+        var host = new Option<string?>("--host") { Description = $"address to listen on (default {ContentServer.DefaultHost}; others only when given)", HelpName = "HOST" };
+        var command = new Command("serve", "Serve the packed content over HTTP, as the app's embedded server does, until Ctrl+C or the end of standard input.")
+            { port, dir, host };
+        command.SetAction(r => ServeCommand.Run(Forward(r, port, dir, host), output, error));
+        return command;
+    }
+
+    private static Command MakeSamples(TextWriter output, TextWriter error)
+    {
+        var folder = new Argument<string?>("CONTENT_DIR") { Description = "the content folder (default: content/ here or above)", Arity = ArgumentArity.ZeroOrOne };
+        var command = new Command("make-samples", "Write the sample experience's generated model, texture and sound.") { folder };
+        command.SetAction(r => PackCommand.MakeSamples(r.GetValue(folder) is string f ? [f] : [], output, error));
+        return command;
+    }
+
+    /// <summary>The verbs below check their own values; hand them what was given, in their own form.</summary>
+    private static string[] Forward(ParseResult r, params Option<string?>[] options)
+    {
+        var args = new List<string>();
+        foreach (var o in options)
+        {
+            if (r.GetValue(o) is string value)
+            {
+                args.Add(o.Name);
+                args.Add(value);
+            }
+        }
+        return args.ToArray();
+    }
+}

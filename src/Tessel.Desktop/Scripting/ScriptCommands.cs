@@ -1,0 +1,27 @@
+// The commands a script file can hold, each with the game time it fires at and the line it came from.
+namespace Tessel.Desktop.Scripting;
+
+public abstract record ScriptCommand(double time, int line);
+
+public sealed record TapCommand(double time, int line, Vector2 position) : ScriptCommand(time, line);
+
+public sealed record TouchCommand(double time, int line, int finger, TouchPhase phase, Vector2 position) : ScriptCommand(time, line);
+
+public sealed record DragCommand(double time, int line, Vector2 from, Vector2 to, double seconds) : ScriptCommand(time, line);
+
+/// <summary>Two fingers about <paramref name="centre"/>, their distance going from d1 to d2 and the angle of the line
+/// between them from deg1 to deg2 (degrees anticlockwise from +x).</summary>
+public sealed record PinchCommand(double time, int line, Vector2 centre, float d1, float d2, float deg1, float deg2, double seconds)
+    : ScriptCommand(time, line);
+
+public sealed record KeyCommand(double time, int line, KeyCode key, bool down) : ScriptCommand(time, line);
+
+public sealed record PressCommand(double time, int line, string objectName) : ScriptCommand(time, line);
+
+public sealed record SendCommand(double time, int line, string objectName, string method, string? text) : ScriptCommand(time, line);
+
+public sealed record PoseCommand(double time, int line, Vector3 position, float yaw, float pitch) : ScriptCommand(time, line);
+
+public sealed record ScreenshotCommand(double time, int line, string path) : ScriptCommand(time, line);
+
+public sealed record QuitCommand(double time, int line) : ScriptCommand(time, line);

@@ -1,0 +1,15 @@
+// Process-wide places where other parts of the app plug in what a script asks of them.
+namespace Tessel.Desktop.Scripting;
+
+/// <summary>Sets the simulated device pose: position in metres, yaw in degrees turning right from +z,
+/// pitch in degrees, positive looking up.</summary>
+public delegate void PoseSetter(Vector3 position, float yawDegrees, float pitchDegrees);
+
+public static class ScriptHooks
+{
+    /// <summary>Set by the simulated device when it starts; without it a script's pose lines are reported and skipped.</summary>
+    public static PoseSetter? setPose;
+
+    /// <summary>Clears every hook, so tests do not see each other's.</summary>
+    public static void Reset() => setPose = null;
+}

@@ -1,0 +1,135 @@
+// Reads script text ("at <seconds> <command> [args]" lines) into commands, or into faults that name their line.
+using System.Globalization;
+
+namespace Tessel.Desktop.Scripting;
+
+public sealed record ScriptFault(int line, string message)
+{
+    public override string ToString() => $"line {line}: {message}";
+}
+
+public static class ScriptParser
+{
+    /// <summary>The commands in file order; any fault means the script must not run, so none are returned then.</summary>
+    public static IReadOnlyList<ScriptCommand> Parse(string text, out IReadOnlyList<ScriptFault> faults)
+    {
+        var commands = new List<ScriptCommand>();
+        var found = new List<ScriptFault>();
+        var lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            int number = i + 1;
+            string line = lines[i];
+            int hash = line.IndexOf('#');
+            if (hash >= 0) line = line[..hash];
+            var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (words.Length == 0) continue;
+            try
+            {
+                commands.Add(ParseLine(words, line, number));
+            }
+            catch (FormatException e)
+            {
+                found.Add(new ScriptFault(number, e.Message));
+            }
+        }
+        faults = found;
+        return found.Count == 0 ? commands : Array.Empty<ScriptCommand>();
+    }
+
+    public static IReadOnlyList<ScriptCommand> Load(string path, out IReadOnlyList<ScriptFault> faults) =>
+        Parse(File.ReadAllText(path), out faults);
+
+    private static ScriptCommand ParseLine(string[] w, string line, int n)
+    {
+        if (w[0] != "at") throw new FormatException($"expected \"at <seconds> <command>\", not \"{w[0]}\"");
+        if (w.Length < 3) throw new FormatException("expected \"at <seconds> <command>\"");
+        if (!double.TryParse(w[1], NumberStyles.Float, CultureInfo.InvariantCulture, out double t) || !double.IsFinite(t) || t < 0)
+            throw new FormatException($"\"{w[1]}\" is not a time in seconds (0 or more)");
+        string verb = w[2];
+        var a = w[3..];
+        switch (verb)
+        {
+            case "tap":
+                Count(verb, a, 2, "X Y");
+                return new TapCommand(t, n, Point(a, 0));
+            case "touch":
+                Count(verb, a, 4, "FINGER began|moved|stationary|ended X Y");
+                if (!int.TryParse(a[0], NumberStyles.None, CultureInfo.InvariantCulture, out int finger))
+                    throw new FormatException($"touch: \"{a[0]}\" is not a finger number");
+                TouchPhase phase = a[1] switch
+                {
+                    "began" => TouchPhase.Began,
+                    "moved" => TouchPhase.Moved,
+                    "stationary" => TouchPhase.Stationary,
+                    "ended" => TouchPhase.Ended,
+                    _ => throw new FormatException($"touch: the phase is began, moved, stationary or ended, not \"{a[1]}\""),
+                };
+                return new TouchCommand(t, n, finger, phase, Point(a, 2));
+            case "drag":
+                Count(verb, a, 5, "X1 Y1 X2 Y2 SECONDS");
+                return new DragCommand(t, n, Point(a, 0), Point(a, 2), Seconds(verb, a[4]));
+            case "pinch":
+                Count(verb, a, 7, "CX CY D1 D2 DEG1 DEG2 SECONDS");
+                return new PinchCommand(t, n, Point(a, 0), Number(a[2]), Number(a[3]), Number(a[4]), Number(a[5]), Seconds(verb, a[6]));
+            case "key":
+                Count(verb, a, 2, "down|up KEYNAME");
+                bool down = a[0] switch
+                {
+                    "down" => true,
+                    "up" => false,
+                    _ => throw new FormatException($"key: expected down or up, not \"{a[0]}\""),
+                };
+                if (!Enum.TryParse(a[1], ignoreCase: true, out KeyCode key) || key == KeyCode.None || !Enum.IsDefined(key) || char.IsDigit(a[1][0]))
+                    throw new FormatException($"key: no key is named \"{a[1]}\"");
+                return new KeyCommand(t, n, key, down);
+            case "press":
+                Count(verb, a, 1, "OBJECTNAME");
+                return new PressCommand(t, n, a[0]);
+            case "send":
+                if (a.Length < 2) throw new FormatException("send: expected OBJECTNAME METHOD [TEXT]");
+                return new SendCommand(t, n, a[0], a[1], a.Length > 2 ? Rest(line, 5) : null);
+            case "pose":
+                Count(verb, a, 5, "X Y Z YAW PITCH");
+                return new PoseCommand(t, n, new Vector3(Number(a[0]), Number(a[1]), Number(a[2])), Number(a[3]), Number(a[4]));
+            case "screenshot":
+                Count(verb, a, 1, "FILE");
+                return new ScreenshotCommand(t, n, a[0]);
+            case "quit":
+                Count(verb, a, 0, "");
+                return new QuitCommand(t, n);
+            default:
+                throw new FormatException($"unknown command \"{verb}\"");
+        }
+    }
+
+    private static void Count(string verb, string[] args, int wanted, string shape)
+    {
+        if (args.Length != wanted)
+            throw new FormatException(wanted == 0 ? $"{verb} takes nothing more" : $"{verb}: expected {verb} {shape}");
+    }
+
+    private static Vector2 Point(string[] a, int at) => new(Number(a[at]), Number(a[at + 1]));
+
+    private static float Number(string text) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v)
+            ? v
+            : throw new FormatException($"\"{text}\" is not a number");
+
+    private static double Seconds(string verb, string text) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && double.IsFinite(v) && v > 0
+            ? v
+            : throw new FormatException($"{verb}: the duration must be a positive number of seconds, not \"{text}\"");
+
+    /// <summary>The text from the word at <paramref name="wordIndex"/> to the end, with its inner spaces kept.</summary>
+    private static string Rest(string line, int wordIndex)
+    {
+        int i = 0;
+        for (int word = 0; word < wordIndex; word++)
+        {
+            while (i < line.Length && char.IsWhiteSpace(line[i])) i++;
+            while (i < line.Length && !char.IsWhiteSpace(line[i])) i++;
+        }
+        return line[i..].Trim();
+    }
+}

@@ -1,0 +1,55 @@
+// A headless process run with a script, a log file and a duration, as CI starts one; and scripts refused up front.
+namespace Tessel.Desktop.Tests.CommandLine;
+
+public sealed class ScriptedRunTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("tessel-script-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void A_scripted_headless_run_writes_its_log_and_exits_0()
+    {
+        string script = Path.Combine(_folder, "run.txt");
+        string log = Path.Combine(_folder, "logs", "run.log");
+        File.WriteAllText(script, "# a short run\nat 0.1 tap 270 480\nat 0.2 pose 0 1.6 0 0 0\nat 0.3 press Nobody\n");
+
+        var run = TesselProcess.Run(["--headless", "--script", script, "--log", log, "--duration", "0.5", "--server", "http://127.0.0.1:9"]);
+
+        Assert.True(run.exitCode == 0, run.ToString());
+        Assert.EndsWith("done: 30 frames, 0.500 s, spinner yaw 22.5 deg", run.output.Trim());
+        var lines = File.ReadAllLines(log);
+        Assert.Contains("ERROR script line 3: pose: no simulated device", lines);
+        Assert.Contains(lines, l => l.StartsWith("ERROR script line 4: press:"));
+        Assert.All(lines, l => Assert.Matches("^(INFO|WARN|ERROR) ", l));
+    }
+
+    [Fact]
+    public void A_quit_in_the_script_ends_the_run_early_with_0()
+    {
+        string script = Path.Combine(_folder, "quit.txt");
+        File.WriteAllText(script, "at 0.5 quit\n");
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        int code = Program.Run(["--headless", "--script", script, "--server", "http://127.0.0.1:9"], output, error);
+
+        Assert.True(code == 0, error.ToString());
+        Assert.EndsWith("done: 30 frames, 0.500 s, spinner yaw 22.5 deg", output.ToString().Trim());
+    }
+
+    [Theory]
+    [InlineData("at 0 tap 1 1\nat 1 wave\n", ":2: unknown command \"wave\"")]
+    [InlineData(null, "no file")]
+    public void A_script_that_cannot_be_read_exits_2_before_the_run(string? text, string message)
+    {
+        string script = Path.Combine(_folder, "bad.txt");
+        if (text != null) File.WriteAllText(script, text);
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        Assert.Equal(2, Program.Run(["--headless", "--script", script], output, error));
+        Assert.Contains(message, error.ToString());
+        Assert.Equal("", output.ToString());
+    }
+}

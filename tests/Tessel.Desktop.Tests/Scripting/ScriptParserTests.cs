@@ -1,0 +1,69 @@
+// Reading script files: each command's form, comments and blank lines, and faults named by their line.
+using Tessel.Desktop.Scripting;
+
+namespace Tessel.Desktop.Tests.Scripting;
+
+public sealed class ScriptParserTests
+{
+    public static TheoryData<string, ScriptCommand> Commands => new()
+    {
+        { "at 0.5 tap 10 20", new TapCommand(0.5, 1, new Vector2(10, 20)) },
+        { "at 1 touch 2 moved 3.5 4", new TouchCommand(1, 1, 2, TouchPhase.Moved, new Vector2(3.5f, 4)) },
+        { "at 1 touch 0 stationary 1 1", new TouchCommand(1, 1, 0, TouchPhase.Stationary, new Vector2(1, 1)) },
+        { "at 2 drag 0 0 100 50 0.25", new DragCommand(2, 1, new Vector2(0, 0), new Vector2(100, 50), 0.25) },
+        { "at 0 pinch 270 480 100 200 0 90 1", new PinchCommand(0, 1, new Vector2(270, 480), 100, 200, 0, 90, 1) },
+        { "at 3 key down Escape", new KeyCommand(3, 1, KeyCode.Escape, true) },
+        { "at 3 key up leftarrow", new KeyCommand(3, 1, KeyCode.LeftArrow, false) },
+        { "at 4 press Start", new PressCommand(4, 1, "Start") },
+        { "at 4 send Host OnReady", new SendCommand(4, 1, "Host", "OnReady", null) },
+        { "at 4 send Host Say  two  words ", new SendCommand(4, 1, "Host", "Say", "two  words") },
+        { "at 5 pose 0 1.6 -2 90 -10", new PoseCommand(5, 1, new Vector3(0, 1.6f, -2), 90, -10) },
+        { "at 6 screenshot out/a.png", new ScreenshotCommand(6, 1, "out/a.png") },
+        { "at 7 quit   # and a comment", new QuitCommand(7, 1) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Commands))]
+    public void Each_command_reads_into_its_record(string line, ScriptCommand expected)
+    {
+        var commands = ScriptParser.Parse(line, out var faults);
+        Assert.Empty(faults);
+        Assert.Equal(expected, Assert.Single(commands));
+    }
+
+    [Fact]
+    public void Comments_and_blank_lines_are_skipped_and_lines_keep_their_numbers_and_order()
+    {
+        var commands = ScriptParser.Parse("# a script\n\n  at 2 quit\r\nat 1 tap 1 2 # early, but after in the file\n", out var faults);
+        Assert.Empty(faults);
+        Assert.Equal([3, 4], commands.Select(c => c.line));
+        Assert.IsType<QuitCommand>(commands[0]);
+    }
+
+    [Theory]
+    [InlineData("tap 1 2", "at")]
+    [InlineData("at soon tap 1 2", "soon")]
+    [InlineData("at -1 tap 1 2", "-1")]
+    [InlineData("at 1", "at")]
+    [InlineData("at 1 tap 1", "tap")]
+    [InlineData("at 1 tap 1 y", "\"y\"")]
+    [InlineData("at 1 touch x began 1 1", "finger")]
+    [InlineData("at 1 touch 0 lifted 1 1", "lifted")]
+    [InlineData("at 1 drag 0 0 1 1 0", "duration")]
+    [InlineData("at 1 pinch 0 0 1 2 0 0", "pinch")]
+    [InlineData("at 1 key press A", "press")]
+    [InlineData("at 1 key down Hyper", "Hyper")]
+    [InlineData("at 1 key down 7", "7")]
+    [InlineData("at 1 send Host", "send")]
+    [InlineData("at 1 pose 0 0 0 90", "pose")]
+    [InlineData("at 1 quit now", "quit")]
+    [InlineData("at 1 jump", "jump")]
+    public void A_bad_line_is_a_fault_at_its_line_and_nothing_runs(string bad, string named)
+    {
+        var commands = ScriptParser.Parse($"at 0 tap 1 1\n# fine so far\n{bad}\nat 9 quit", out var faults);
+        Assert.Empty(commands);
+        var fault = Assert.Single(faults);
+        Assert.Equal(3, fault.line);
+        Assert.Contains(named, fault.message);
+    }
+}
