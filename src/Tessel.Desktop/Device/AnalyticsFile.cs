@@ -1,0 +1,39 @@
+// The analytics service on the desktop: each event one JSON line with its game time, its name and its values in order.
+using System.Globalization;
+using System.Text;
+using Tessel;
+
+namespace Tessel.Desktop.Device;
+
+public sealed class AnalyticsFile : IAnalyticsService
+{
+    private readonly World _world;
+    private readonly JsonLineFile? _file;
+
+    /// <param name="file">Null keeps events in the log only.</param>
+    public AnalyticsFile(World world, JsonLineFile? file)
+    {
+        _world = world;
+        _file = file;
+    }
+
+    public void LogEvent(string name, IReadOnlyList<KeyValuePair<string, object?>> values)
+    {
+        var line = Format(_world.time.timeAsDouble, name, values);
+        Log.Info($"Analytics: {line}");
+        _file?.WriteLine(line);
+    }
+
+    public static string Format(double gameSeconds, string name, IReadOnlyList<KeyValuePair<string, object?>> values)
+    {
+        var output = new StringBuilder();
+        output.Append("{\"t\":").Append(Math.Round(gameSeconds, 3).ToString("0.###", CultureInfo.InvariantCulture));
+        output.Append(",\"event\":").Append(JsonRecordWriter.Write(name)).Append(",\"data\":{");
+        for (int i = 0; i < values.Count; i++)
+        {
+            if (i > 0) output.Append(',');
+            output.Append(JsonRecordWriter.Write(values[i].Key)).Append(':').Append(JsonRecordWriter.Write(values[i].Value));
+        }
+        return output.Append("}}").ToString();
+    }
+}

@@ -1,0 +1,69 @@
+// Builds the system-style panels the desktop shows in place of the phone's own: a screen canvas above everything, a box, texts and buttons.
+namespace Tessel.Desktop.Device;
+
+public static class StandInPanels
+{
+    /// <summary>Above any canvas an experience is likely to use, as the system's own windows are.</summary>
+    public const int SortingOrder = 32000;
+
+    /// <summary>A canvas dimming the whole screen, which also keeps clicks from reaching what lies under it,
+    /// with a centred box of the given size; returns the canvas object and the box.</summary>
+    public static (SceneObject canvas, RectTransform box) Create(World world, string name, float width, float height)
+    {
+        var canvasObject = world.CreateObject(name);
+        canvasObject.layer = Layers.UI;
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.sortingOrder = SortingOrder;
+        world.KeepAcrossLoads(canvasObject);
+        var dim = Element(world, "Dim", canvasObject.transform, Vector2.zero, Vector2.one, Vector2.zero);
+        dim.sceneObject.AddComponent<Image>().color = new Color(0f, 0f, 0f, 0.5f);
+        var box = Element(world, "Box", canvasObject.transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(width, height));
+        box.sceneObject.AddComponent<Image>().color = new Color(0.96f, 0.96f, 0.96f, 1f);
+        return (canvasObject, box);
+    }
+
+    public static Text Label(World world, RectTransform box, string text, float y, float height, int fontSize = 20)
+    {
+        var rt = Element(world, "Label", box.transform, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(-32f, height));
+        rt.pivot = new Vector2(0.5f, 1f);
+        rt.anchoredPosition = new Vector2(0f, -y);
+        var label = rt.sceneObject.AddComponent<Text>();
+        label.text = text;
+        label.fontSize = fontSize;
+        label.alignment = TextAnchor.MiddleCenter;
+        label.color = new Color(0.1f, 0.1f, 0.1f, 1f);
+        label.raycastTarget = false;
+        return label;
+    }
+
+    /// <summary>A button whose rect is (x, y, w, h) from the box's bottom-left corner.</summary>
+    public static Button Button(World world, RectTransform box, string name, string caption, float x, float y, float w, float h, Action clicked)
+    {
+        var rt = Element(world, name, box.transform, Vector2.zero, Vector2.zero, new Vector2(w, h));
+        rt.pivot = Vector2.zero;
+        rt.anchoredPosition = new Vector2(x, y);
+        rt.sceneObject.AddComponent<Image>().color = new Color(0.2f, 0.45f, 0.9f, 1f);
+        var button = rt.sceneObject.AddComponent<Button>();
+        button.onClick.AddListener(clicked);
+        var textRt = Element(world, "Caption", rt.transform, Vector2.zero, Vector2.one, Vector2.zero);
+        var text = textRt.sceneObject.AddComponent<Text>();
+        text.text = caption;
+        text.fontSize = 18;
+        text.alignment = TextAnchor.MiddleCenter;
+        text.color = Color.white;
+        text.raycastTarget = false;
+        return button;
+    }
+
+    private static RectTransform Element(World world, string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 sizeDelta)
+    {
+        var obj = world.CreateObject(name, parent);
+        obj.layer = Layers.UI;
+        var rt = obj.AddComponent<RectTransform>();
+        rt.anchorMin = anchorMin;
+        rt.anchorMax = anchorMax;
+        rt.sizeDelta = sizeDelta;
+        rt.anchoredPosition = Vector2.zero;
+        return rt;
+    }
+}

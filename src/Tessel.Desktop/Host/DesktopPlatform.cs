@@ -1,0 +1,104 @@
+// Puts the desktop's stand-ins for the phone, its AR tracking, its system and its host app into a world, and installs them as the platform.
+using Tessel.Desktop.Device;
+using Tessel.Desktop.Simulation;
+
+namespace Tessel.Desktop.Host;
+
+public sealed class DesktopPlatformOptions
+{
+    /// <summary>True under a window: the user answers dialogs, picks experiences and moves the camera.</summary>
+    public bool interactive;
+    public PermissionStart cameraPermission = PermissionStart.Granted;
+    /// <summary>Headless answer to a camera permission request.</summary>
+    public bool allowCameraWhenHeadless = true;
+    public string? experienceName;
+    public IReadOnlyList<string> experienceNames = Array.Empty<string>();
+    public string? metricsPath;
+    public string? analyticsPath;
+    public (double latitude, double longitude)? location;
+    public float eyeHeight = SimulatedAR.DefaultEyeHeight;
+    /// <summary>Starts processes for addresses; null uses the desktop's opener.</summary>
+    public Func<System.Diagnostics.ProcessStartInfo, bool>? startProcess;
+
+    /// <summary>Reads "granted", "prompt" or "denied"; null for anything else.</summary>
+    public static PermissionStart? ParsePermission(string text) => text.Trim().ToLowerInvariant() switch
+    {
+        "granted" => PermissionStart.Granted,
+        "prompt" => PermissionStart.Prompt,
+        "denied" => PermissionStart.Denied,
+        _ => null,
+    };
+
+    /// <summary>Reads "allow" or "deny"; null for anything else.</summary>
+    public static bool? ParseAnswer(string text) => text.Trim().ToLowerInvariant() switch
+    {
+        "allow" => true,
+        "deny" => false,
+        _ => null,
+    };
+}
+
+public sealed class DesktopPlatform : IDisposable
+{
+    private readonly World _world;
+    private readonly JsonLineFile? _metrics;
+    private readonly JsonLineFile? _analyticsFile;
+
+    private DesktopPlatform(World world, DesktopPlatformOptions options)
+    {
+        _world = world;
+        _metrics = options.metricsPath is { Length: > 0 } m ? new JsonLineFile(m) : null;
+        _analyticsFile = options.analyticsPath is { Length: > 0 } a ? new JsonLineFile(a) : null;
+
+        var services = world.CreateObject("DesktopPlatform");
+        world.KeepAcrossLoads(services);
+        ar = services.AddComponent<SimulatedAR>();
+        ar.inputEnabled = options.interactive;
+        ar.Build(options.eyeHeight);
+        permission = services.AddComponent<CameraPermissionStandIn>();
+        permission.Configure(options.cameraPermission, options.interactive, options.allowCameraWhenHeadless);
+        host = new HostStandIn(world, _metrics, options.experienceName, options.interactive);
+        host.SetExperienceNames(options.experienceNames);
+        analytics = new AnalyticsFile(world, _analyticsFile);
+        device = new DesktopDevice(world, new AddressOpener(options.startProcess));
+        if (options.location is var (lat, lon)) device.SetLocation(lat, lon);
+    }
+
+    public SimulatedAR ar { get; }
+    public CameraPermissionStandIn permission { get; }
+    public HostStandIn host { get; }
+    public AnalyticsFile analytics { get; }
+    public DesktopDevice device { get; }
+
+    /// <summary>Builds the stand-ins in the world (call with it current, before the first frame) and sets them as
+    /// <see cref="Platform"/>'s services.</summary>
+    public static DesktopPlatform Install(World world, DesktopPlatformOptions options)
+    {
+        world.MakeCurrent();
+        var platform = new DesktopPlatform(world, options);
+        Platform.SetAR(platform.ar);
+        Platform.SetCameraPermission(platform.permission);
+        Platform.SetHost(platform.host.registry);
+        Platform.SetAnalytics(platform.analytics);
+        Platform.SetDevice(platform.device);
+        return platform;
+    }
+
+    /// <summary>For the window: minimising sends the app to the background, restoring brings it back.</summary>
+    public void SetMinimized(bool minimized) => _world.SetApplicationPaused(minimized);
+
+    /// <summary>The window's size, which also decides the orientation the device reports.</summary>
+    public void SetScreenSize(int width, int height) => _world.screen.SetSize(width, height);
+
+    /// <summary>The entries of the experience index, for the host's picker and its headless first choice.</summary>
+    public void SetExperienceNames(IReadOnlyList<string> names) => host.SetExperienceNames(names);
+
+    /// <summary>True once the app asked to leave (world.Quit); the runner then ends the process with code 0.</summary>
+    public bool quitRequested => _world.quitRequested;
+
+    public void Dispose()
+    {
+        _metrics?.Dispose();
+        _analyticsFile?.Dispose();
+    }
+}

@@ -1,0 +1,64 @@
+// The host app stand-in: host classes registered by full name, reached by method name as an embedded player reaches its host.
+using System.Reflection;
+using Tessel;
+
+namespace Tessel.Desktop.Host;
+
+public sealed class HostRegistry : IHostBridge
+{
+    private readonly Dictionary<string, Func<object>> _classes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object> _instances = new(StringComparer.Ordinal);
+
+    public string? lastFailure { get; private set; }
+
+    /// <param name="create">Stands for the class's parameterless constructor.</param>
+    public void Register(string className, Func<object> create) => _classes[className] = create;
+
+    public bool IsRegistered(string className) => _classes.ContainsKey(className);
+
+    public bool TryCallStatic(string className, string method)
+    {
+        if (!_classes.TryGetValue(className, out var create)) return Fail($"no host class {className}");
+        object target;
+        try { target = create(); }
+        catch (Exception e) { return Fail($"{className} could not be made: {e.Message}"); }
+        return Call(target, className, method, null);
+    }
+
+    public bool TryCallInstance(string className, string method, string argument)
+    {
+        if (!_classes.TryGetValue(className, out var create)) return Fail($"no host class {className}");
+        if (!_instances.TryGetValue(className, out var target))
+        {
+            try { target = create(); }
+            catch (Exception e) { return Fail($"{className} could not be made: {e.Message}"); }
+            _instances[className] = target;
+        }
+        return Call(target, className, method, argument);
+    }
+
+    private bool Call(object target, string className, string method, string? argument)
+    {
+        var types = argument == null ? Type.EmptyTypes : new[] { typeof(string) };
+        var found = target.GetType().GetMethod(method, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static, types);
+        if (found == null)
+            return Fail($"{className} has no method {method}({(argument == null ? "" : "String")})");
+        try
+        {
+            found.Invoke(found.IsStatic ? null : target, argument == null ? null : new object[] { argument });
+        }
+        catch (TargetInvocationException e)
+        {
+            return Fail($"{className}.{method} threw {e.InnerException?.GetType().Name}: {e.InnerException?.Message}");
+        }
+        lastFailure = null;
+        return true;
+    }
+
+    private bool Fail(string reason)
+    {
+        lastFailure = reason;
+        Log.Warning($"Host call failed: {reason}");
+        return false;
+    }
+}

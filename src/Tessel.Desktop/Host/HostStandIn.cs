@@ -1,0 +1,72 @@
+// The host app around the player: its registry of classes, the experience it designates, leaving and backgrounding the app.
+using Tessel.Desktop.Device;
+
+namespace Tessel.Desktop.Host;
+
+public sealed class HostStandIn
+{
+    private readonly World _world;
+    private IReadOnlyList<string> _experienceNames = Array.Empty<string>();
+
+    public HostStandIn(World world, JsonLineFile? metrics, string? experienceName, bool interactive)
+    {
+        _world = world;
+        this.experienceName = experienceName;
+        this.interactive = interactive;
+        registry.Register(PlayerActivityStandIn.ClassName, () => new PlayerActivityStandIn(this));
+        var bridge = new AnalyticsBridgeStandIn(metrics);
+        registry.Register(AnalyticsBridgeStandIn.ClassName, () => bridge);
+    }
+
+    public HostRegistry registry { get; } = new();
+    /// <summary>The experience the host names; null lets the user pick (window) or takes the first entry (headless).</summary>
+    public string? experienceName { get; set; }
+    public bool interactive { get; set; }
+    public SceneObject? picker { get; private set; }
+    public IReadOnlyList<Button> pickerButtons { get; private set; } = Array.Empty<Button>();
+
+    /// <summary>The index's entry names, as the host app would have them from the same index.</summary>
+    public void SetExperienceNames(IReadOnlyList<string> names) => _experienceNames = names.ToArray();
+
+    internal void OnPlayerReady()
+    {
+        Log.Info("Host: the player is ready");
+        if (!string.IsNullOrEmpty(experienceName)) Designate(experienceName);
+        else if (interactive && _experienceNames.Count > 0) ShowPicker();
+        else if (_experienceNames.Count > 0) Designate(_experienceNames[0]);
+        else Log.Warning("Host: no experience to designate: none is set and the index gave no entries");
+    }
+
+    /// <summary>Posted, so the player hears it at the start of the next frame, never inside its own call.</summary>
+    public void Designate(string name)
+    {
+        Log.Info($"Host: designating experience {name}");
+        _world.PostMessage(PlayerActivityStandIn.ReceiverObject, PlayerActivityStandIn.ReceiverMethod, name);
+    }
+
+    private void ShowPicker()
+    {
+        if (picker != null) return;
+        const float rowHeight = 48f, gap = 8f;
+        float height = 70f + _experienceNames.Count * (rowHeight + gap);
+        var (canvas, box) = StandInPanels.Create(_world, "ExperiencePicker", 440f, height);
+        picker = canvas;
+        StandInPanels.Label(_world, box, "Choose an experience", 12f, 40f, 22);
+        var buttons = new List<Button>();
+        for (int i = 0; i < _experienceNames.Count; i++)
+        {
+            string name = _experienceNames[i];
+            float y = height - 70f - (i + 1) * (rowHeight + gap) + gap;
+            buttons.Add(StandInPanels.Button(_world, box, "Pick " + name, name, 20f, y, 400f, rowHeight, () => Pick(name)));
+        }
+        pickerButtons = buttons;
+    }
+
+    private void Pick(string name)
+    {
+        if (picker != null) _world.Destroy(picker);
+        picker = null;
+        pickerButtons = Array.Empty<Button>();
+        Designate(name);
+    }
+}

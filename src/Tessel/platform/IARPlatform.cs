@@ -1,0 +1,27 @@
+// What the system asks of an AR platform: a session, its tracking state, the camera rig and the planes it has found.
+using Tessel.Engine;
+
+namespace Tessel;
+
+public interface IARPlatform
+{
+    ARSessionState sessionState { get; }
+
+    /// <summary>Begins tracking; the state passes through Initializing to Tracking. Starting a running session does nothing.</summary>
+    void StartSession();
+
+    /// <summary>Stops tracking and detection; planes found so far stay.</summary>
+    void StopSession();
+
+    /// <summary>Planes in the order they were found.</summary>
+    IReadOnlyList<DetectedPlane> planes { get; }
+
+    event Action<DetectedPlane>? planeAdded;
+    /// <summary>Raised when a plane's centre or extents change.</summary>
+    event Action<DetectedPlane>? planeUpdated;
+    event Action<ARSessionState>? sessionStateChanged;
+
+    SceneObject? cameraRig { get; }
+    Camera? arCamera { get; }
+    Pose cameraPose { get; }
+}

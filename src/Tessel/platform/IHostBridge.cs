@@ -1,0 +1,15 @@
+// Calls into the host app by class and method name, as an embedded player reaches the app that embeds it.
+namespace Tessel;
+
+public interface IHostBridge
+{
+    /// <summary>Calls a method without arguments on an object made with the class's parameterless constructor.
+    /// False, with <see cref="lastFailure"/> set, when the class or method is missing or the host throws.</summary>
+    bool TryCallStatic(string className, string method);
+
+    /// <summary>Calls a method taking one text on the class's single instance.</summary>
+    bool TryCallInstance(string className, string method, string argument);
+
+    /// <summary>Why the last call failed; null after a call that succeeded.</summary>
+    string? lastFailure { get; }
+}
