@@ -61,6 +61,7 @@ public sealed class DesktopOptionsTests
     [InlineData("run --camera maybe")]
     [InlineData("pack --bogus")]
     [InlineData("serve --port")]
+    [InlineData("serve --port 70000")]
     public void A_bad_command_line_exits_2_with_one_line_and_opens_nothing(string line)
     {
         var output = new StringWriter();

@@ -82,7 +82,20 @@ public static class TesselCommandLine
 
     private static Command Serve(TextWriter output, TextWriter error)
     {
-        var port = new Option<string?>("--port") { Description = "port, 0 for any free one (default 0)", HelpName = "N" };
+        // Checked here as well as by the verb, so a bad port is one line like every other mistake.
+        var port = new Option<string?>("--port")
+        {
+            Description = "port, 0 for any free one (default 0)",
+            HelpName = "N",
+            CustomParser = r =>
+            {
+                string value = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+                if (int.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n <= 65535)
+                    return value;
+                r.AddError($"--port takes 0 to 65535, not \"{value}\"");
+                return null;
+            },
+        };
         var dir = new Option<string?>("--dir") { Description = $"folder to serve (default {ServeOptions.DefaultDirectory})", HelpName = "DIR" };
         var host = new Option<string?>("--host") { Description = $"address to listen on (default {ContentServer.DefaultHost}; others only when given)", HelpName = "HOST" };
         var command = new Command("serve", "Serve the packed content over HTTP, as the app's embedded server does, until Ctrl+C or the end of standard input.")
