@@ -12,11 +12,30 @@ public sealed class HostRegistry : IHostBridge
     public string? lastFailure { get; private set; }
 
     /// <param name="create">Stands for the class's parameterless constructor.</param>
-    public void Register(string className, Func<object> create) => _classes[className] = create;
+    public void Register(string className, Func<object> create)
+    {
+        lock (_gate) _classes[className] = create;
+    }
 
-    public bool IsRegistered(string className) => _classes.ContainsKey(className);
+    public bool IsRegistered(string className)
+    {
+        lock (_gate) return _classes.ContainsKey(className);
+    }
+
+    // Host calls may come from a worker thread; one at a time, as a host's bridge would run them.
+    private readonly object _gate = new();
 
     public bool TryCallStatic(string className, string method)
+    {
+        lock (_gate) return CallStatic(className, method);
+    }
+
+    public bool TryCallInstance(string className, string method, string argument)
+    {
+        lock (_gate) return CallInstance(className, method, argument);
+    }
+
+    private bool CallStatic(string className, string method)
     {
         if (!_classes.TryGetValue(className, out var create)) return Fail($"no host class {className}");
         object target;
@@ -25,7 +44,7 @@ public sealed class HostRegistry : IHostBridge
         return Call(target, className, method, null);
     }
 
-    public bool TryCallInstance(string className, string method, string argument)
+    private bool CallInstance(string className, string method, string argument)
     {
         if (!_classes.TryGetValue(className, out var create)) return Fail($"no host class {className}");
         if (!_instances.TryGetValue(className, out var target))

@@ -74,6 +74,15 @@ public class SimulatedARTests
     }
 
     [Fact]
+    public void SurfaceBehindANearerOneIsNotFound()
+    {
+        // On the line from the floor's centre through the table top's centre, looking back along it.
+        var (tw, ar) = Tracking(1.92f, 1.2f, 2.4f, -141.34f, -21.33f);
+        tw.StepSeconds(3);
+        Assert.Equal(new[] { "TableTop" }, ar.planes.Select(p => p.name.Split(' ')[^1]));
+    }
+
+    [Fact]
     public void AGlanceShorterThanTheDetectionTimeStartsOver()
     {
         var (tw, ar) = Tracking(0f, 1.5f, -1.5f, 0f, -45f);
