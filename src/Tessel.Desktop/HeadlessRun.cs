@@ -13,8 +13,8 @@ internal static class HeadlessRun
         // Before the scene, so the script's feeds come ahead of the input state's frame start.
         if (script.Count > 0) ScriptRunner.Attach(world, script);
         var scene = TestScene.Build(world);
-        // The platform stand-ins (host, device, permission, analytics) start here, reading options.experience,
-        // camera, cameraAnswer, analyticsPath, metricsPath, dataDir and location.
+        // Call site of the platform stand-ins, once the app's own first scene replaces the test scene (their camera
+        // rig would draw over it): using var platform = CommandLine.PlatformStart.Install(world, options, <index names>);
         logger.Info($"headless run started, {options.width}x{options.height}");
         int lastSecond = 0;
         do

@@ -34,8 +34,8 @@ internal static class WindowRun
         var shots = new Queue<string>();
         if (runner != null) runner.takeScreenshot = shots.Enqueue;
         TestScene.Build(world);
-        // The platform stand-ins (host, device, permission, analytics) start here, reading options.experience,
-        // camera, cameraAnswer, analyticsPath, metricsPath, dataDir and location.
+        // Call site of the platform stand-ins, once the app's own first scene replaces the test scene (their camera
+        // rig would draw over it): using var platform = CommandLine.PlatformStart.Install(world, options, <index names>);
 
         // Raylib 5.5 carries on after its platform layer fails to start and then crashes in the GL set-up,
         // so find out first whether a window can open at all.

@@ -20,6 +20,23 @@ public sealed class DesktopPlatformOptions
     /// <summary>Starts processes for addresses; null uses the desktop's opener.</summary>
     public Func<System.Diagnostics.ProcessStartInfo, bool>? startProcess;
 
+    /// <summary>The stand-ins' settings from the command line's run options.</summary>
+    public static DesktopPlatformOptions From(DesktopOptions run) => new()
+    {
+        interactive = !run.headless,
+        cameraPermission = run.camera switch
+        {
+            CameraState.granted => PermissionStart.Granted,
+            CameraState.denied => PermissionStart.Denied,
+            _ => PermissionStart.Prompt,
+        },
+        allowCameraWhenHeadless = run.cameraAnswer == CameraAnswer.allow,
+        experienceName = run.experience,
+        metricsPath = run.metricsPath,
+        analyticsPath = run.analyticsPath,
+        location = run.location,
+    };
+
     /// <summary>Reads "granted", "prompt" or "denied"; null for anything else.</summary>
     public static PermissionStart? ParsePermission(string text) => text.Trim().ToLowerInvariant() switch
     {
@@ -92,6 +109,11 @@ public sealed class DesktopPlatform : IDisposable
 
     /// <summary>The entries of the experience index, for the host's picker and its headless first choice.</summary>
     public void SetExperienceNames(IReadOnlyList<string> names) => host.SetExperienceNames(names);
+
+    /// <summary>Lets a script's pose lines move the simulated camera. Kept out of <see cref="Install"/> because the hook
+    /// is process-wide: only the run that owns the process connects it.</summary>
+    public void ConnectScriptHooks() =>
+        Scripting.ScriptHooks.setPose = (position, yaw, pitch) => ar.SetPose(position.x, position.y, position.z, yaw, pitch);
 
     /// <summary>True once the app asked to leave (world.Quit); the runner then ends the process with code 0.</summary>
     public bool quitRequested => _world.quitRequested;

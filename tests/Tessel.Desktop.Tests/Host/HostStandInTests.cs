@@ -106,6 +106,21 @@ public sealed class HostStandInTests : IDisposable
     }
 
     [Fact]
+    public void RunOptionsBecomeTheStandInsSettings()
+    {
+        var run = DesktopOptions.Parse(new[] { "--headless", "--camera", "denied", "--camera-answer", "deny", "--experience", "Castle",
+            "--metrics", "m.jsonl", "--analytics", "a.jsonl", "--location", "1.5,-2" }, out var error)!;
+        Assert.Null(error);
+        var options = DesktopPlatformOptions.From(run);
+        Assert.False(options.interactive);
+        Assert.Equal(Tessel.Desktop.Device.PermissionStart.Denied, options.cameraPermission);
+        Assert.False(options.allowCameraWhenHeadless);
+        Assert.Equal(("Castle", "m.jsonl", "a.jsonl"), (options.experienceName, options.metricsPath, options.analyticsPath));
+        Assert.Equal((1.5, -2.0), options.location);
+        Assert.Equal(Tessel.Desktop.Device.PermissionStart.Prompt, DesktopPlatformOptions.From(DesktopOptions.Parse(Array.Empty<string>(), out _)!).cameraPermission);
+    }
+
+    [Fact]
     public void MinimisingPausesAndRestoringResumes()
     {
         var (tw, platform, _) = Setup(new DesktopPlatformOptions());
