@@ -181,7 +181,7 @@ public sealed class SimulatedAR : Component, IARPlatform
         var visual = world.CreateObject("Visual", obj.transform);
         visual.layer = ARLayers.PlaneVisuals;
         // Just above the surface so it is not lost in the room's own face.
-        visual.transform.localPosition = new Vector3(0f, 0.003f, 0f);
+        visual.transform.localPosition = new Vector3(0f, 0.005f, 0f);
         visual.transform.localRotation = Quaternion.identity;
         var renderer = visual.AddComponent<MeshRenderer>();
         renderer.mesh = MeshPrimitives.Get(PrimitiveKind.Plane);

@@ -32,7 +32,7 @@ public static class SimulatedRoom
         surfaces.Add(new RoomSurface("Floor", PlaneAlignment.Horizontal, Vector3.zero, Quaternion.identity, new Vector2(half, half)));
 
         // Flat on the floor: part of the floor's plane, so it is only drawn.
-        Block(world, root, "Rug", new Vector3(0f, 0.005f, 0.5f), new Vector3(2f, 0.01f, 1.4f), new Color(0.6f, 0.15f, 0.2f, 1f), collider: false);
+        Block(world, root, "Rug", new Vector3(0f, 0.001f, 0.5f), new Vector3(2f, 0.002f, 1.4f), new Color(0.6f, 0.15f, 0.2f, 1f), collider: false);
 
         var tableTop = new Vector3(1.2f, TableHeight, 1.5f);
         Block(world, root, "TableTop", tableTop - new Vector3(0f, 0.02f, 0f), new Vector3(1.2f, 0.04f, 0.8f), new Color(0.4f, 0.25f, 0.12f, 1f));
