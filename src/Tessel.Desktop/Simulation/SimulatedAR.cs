@@ -43,7 +43,8 @@ public sealed class SimulatedAR : Component, IARPlatform
     public event Action<DetectedPlane>? planeUpdated;
     public event Action<ARSessionState>? sessionStateChanged;
 
-    /// <summary>Builds the room and the rig; the camera starts at eye height in the middle of the room's south half, looking north.</summary>
+    /// <summary>Builds the room and the rig; the camera starts at eye height in the room's south half, looking north and
+    /// a little down, so the floor is the first thing found.</summary>
     public void Build(float eyeHeight = DefaultEyeHeight)
     {
         ARLayers.NameLayers();
@@ -62,7 +63,7 @@ public sealed class SimulatedAR : Component, IARPlatform
         world.KeepAcrossLoads(sceneObject);
         world.KeepAcrossLoads(room);
         world.KeepAcrossLoads(cameraRig);
-        SetPose(0f, eyeHeight, -1.5f, 0f, 0f);
+        SetPose(0f, eyeHeight, -1.5f, 0f, -20f);
     }
 
     /// <summary>Places the camera: yaw turns right from +z, pitch looks up (the engine's own x tilt looks down, hence the sign).</summary>

@@ -61,6 +61,8 @@ public static class SimulatedRoom
             surfaces.Add(new RoomSurface(name, PlaneAlignment.Vertical, face, Quaternion.LookRotation(Vector3.up, inward),
                 new Vector2(half, WallHeight / 2f)));
         }
+        // Drawn only: phones rarely find a ceiling, and the detection never looks up there.
+        Block(world, root, "Ceiling", new Vector3(0f, WallHeight + 0.05f, 0f), new Vector3(FloorSize, 0.1f, FloorSize), new Color(0.93f, 0.93f, 0.92f, 1f));
         return (root, surfaces);
     }
 
