@@ -61,6 +61,7 @@ internal static class WindowRun
 
         int status = 0;
         var renderer = new DesktopRenderer();
+        using var audio = Audio.RaylibAudioBackend.Attach(world, error);
         var frameWatch = Stopwatch.StartNew();
         var frameTimes = new FrameTimes(60);
         string startFolder = Directory.GetCurrentDirectory();

@@ -1,0 +1,241 @@
+// What the desktop renderer puts on screen, read back from a real window: lighting and hue, blending order,
+// texture orientation through meshes and the interface, text inside its panel, and a pressed button's colour.
+using Tessel.Testing;
+
+namespace Tessel.Desktop.Tests.Rendering;
+
+[Collection(RenderWindowCollection.Name)]
+public sealed class DrawingTests(RenderWindow window)
+{
+    private static readonly Color Sky = new(0f, 0f, 0f);
+
+    /// <summary>A camera at the origin looking along +z at a black sky.</summary>
+    private static Camera LookForward(TestWorld tw)
+    {
+        var camera = tw.Add<Camera>("Camera");
+        camera.backgroundColor = Sky;
+        return camera;
+    }
+
+    private static MeshRenderer Shape(TestWorld tw, PrimitiveKind kind, Material material, Vector3 position, Vector3 scale)
+    {
+        var r = tw.Add<MeshRenderer>(kind.ToString());
+        r.mesh = MeshPrimitives.Get(kind);
+        r.sharedMaterial = material;
+        r.transform.position = position;
+        r.transform.localScale = scale;
+        return r;
+    }
+
+    private static Vector2 OnScreen(Camera camera, Vector3 world)
+    {
+        var p = camera.WorldToScreenPoint(world);
+        return new Vector2(p.x, p.y);
+    }
+
+    private static float Brightness(Color32 c) => c.r + c.g + c.b;
+
+    [Theory]
+    [InlineData(ShadingMode.Lit)]
+    [InlineData(ShadingMode.Unlit)]
+    public void A_cube_shows_its_hue_on_every_face_and_lit_faces_differ_in_brightness(ShadingMode shading)
+    {
+        var hue = new Color(0.3f, 0.8f, 0.4f);
+        var (frame, faces) = window.Draw(tw =>
+        {
+            var camera = LookForward(tw);
+            camera.transform.position = new Vector3(0f, 1.2f, -2.5f);
+            camera.transform.LookAt(Vector3.zero, Vector3.up);
+            var light = tw.Add<Light>("Sun");
+            light.transform.rotation = Quaternion.LookRotation(new Vector3(0.6f, -1f, 0.3f), Vector3.up);
+            SceneLighting.Get(tw.world).ambientLight = new Color(0.3f, 0.3f, 0.3f);
+            var cube = Shape(tw, PrimitiveKind.Cube, new Material { color = hue, shading = shading }, Vector3.zero, Vector3.one);
+            cube.transform.rotation = Quaternion.Euler(0f, 35f, 0f);
+            var t = cube.transform;
+            // The top and the two side faces the camera sees, each turned to the light by a different amount.
+            return new[]
+            {
+                OnScreen(camera, t.position + t.up * 0.5f),
+                OnScreen(camera, t.position - t.forward * 0.5f - t.right * 0.2f),
+                OnScreen(camera, t.position + t.right * 0.5f - t.forward * 0.2f),
+            };
+        });
+
+        var seen = faces.Select(p => frame[p]).ToArray();
+        string all = string.Join(", ", seen);
+        foreach (var c in seen)
+        {
+            // The material's hue: green strongest, red and blue in its proportions, whatever the light level.
+            Assert.True(c.g > 40 && Math.Abs(c.r / (float)c.g - 0.375f) < 0.08f && Math.Abs(c.b / (float)c.g - 0.5f) < 0.08f, all);
+        }
+        var levels = seen.Select(Brightness).ToArray();
+        if (shading == ShadingMode.Lit)
+        {
+            Assert.True(Math.Abs(levels[0] - levels[1]) > 20 && Math.Abs(levels[1] - levels[2]) > 20 && Math.Abs(levels[0] - levels[2]) > 20, all);
+        }
+        else
+        {
+            Color32 exact = hue;
+            Assert.All(seen, c => Assert.True(Math.Abs(c.g - exact.g) <= 3 && Math.Abs(c.r - exact.r) <= 3, all));
+        }
+    }
+
+    [Theory]
+    // Made first or last, nearer or farther: only a transparent surface in front of the opaque one shows as a mix.
+    [InlineData(1f, true, true)]
+    [InlineData(1f, false, true)]
+    [InlineData(3f, true, false)]
+    public void A_transparent_quad_blends_with_what_is_behind_it_only_when_in_front(float distance, bool transparentFirst, bool blends)
+    {
+        var frame = window.Draw(tw =>
+        {
+            LookForward(tw);
+            var glass = new Material { color = new Color(0f, 0f, 1f, 0.5f), shading = ShadingMode.Unlit, transparent = true };
+            var wall = new Material { color = new Color(1f, 0f, 0f), shading = ShadingMode.Unlit };
+            if (transparentFirst) Shape(tw, PrimitiveKind.Quad, glass, new Vector3(0f, 0f, distance), Vector3.one * 0.5f);
+            Shape(tw, PrimitiveKind.Quad, wall, new Vector3(0f, 0f, 2f), Vector3.one * 3f);
+            if (!transparentFirst) Shape(tw, PrimitiveKind.Quad, glass, new Vector3(0f, 0f, distance), Vector3.one * 0.5f);
+        });
+
+        var centre = frame[RenderWindow.Width / 2, RenderWindow.Height / 2];
+        var edge = frame[RenderWindow.Width / 2, RenderWindow.Height / 2 + 80];
+        Assert.True(edge is { r: > 240, g: < 10, b: < 10 }, $"wall {edge}");
+        if (blends) Assert.True(centre is { r: > 110 and < 145, g: < 10, b: > 110 and < 145 }, $"mix {centre}");
+        else Assert.True(centre is { r: > 240, b: < 10 }, $"hidden glass {centre}");
+    }
+
+    /// <summary>2 x 2: red bottom-left, green bottom-right, blue top-left, white top-right.</summary>
+    private static Texture2D Corners()
+    {
+        var t = new Texture2D(2, 2) { filterMode = FilterMode.Point, wrapMode = TextureWrapMode.Clamp };
+        t.SetPixels32([new Color32(255, 0, 0, 255), new Color32(0, 255, 0, 255), new Color32(0, 0, 255, 255), new Color32(255, 255, 255, 255)]);
+        return t;
+    }
+
+    [Theory]
+    [InlineData("mesh")]
+    [InlineData("interface")]
+    public void A_texture_lands_unflipped_and_unmirrored(string path)
+    {
+        var frame = window.Draw(tw =>
+        {
+            LookForward(tw);
+            if (path == "mesh")
+            {
+                var material = new Material { mainTexture = Corners(), shading = ShadingMode.Unlit };
+                Shape(tw, PrimitiveKind.Quad, material, new Vector3(0f, 0f, 1f), Vector3.one);
+            }
+            else
+            {
+                var ui = new InterfaceBuilder(tw);
+                ui.Add<RawImage>("Picture", new Rect(28f, 28f, 200f, 200f)).texture = Corners();
+            }
+        });
+
+        int lo = RenderWindow.Width / 2 - 40, hi = RenderWindow.Width / 2 + 40;
+        var (bl, br, tl, tr) = (frame[lo, lo], frame[hi, lo], frame[lo, hi], frame[hi, hi]);
+        string all = $"bl {bl} br {br} tl {tl} tr {tr}";
+        Assert.True(bl is { r: > 200, g: < 50, b: < 50 }, all);
+        Assert.True(br is { r: < 50, g: > 200, b: < 50 }, all);
+        Assert.True(tl is { r: < 50, g: < 50, b: > 200 }, all);
+        Assert.True(tr is { r: > 200, g: > 200, b: > 200 }, all);
+    }
+
+    [Fact]
+    public void A_text_line_draws_in_its_colours_inside_its_panel()
+    {
+        var panel = new Rect(40f, 100f, 176f, 48f);
+        var frame = window.Draw(tw =>
+        {
+            LookForward(tw);
+            var ui = new InterfaceBuilder(tw);
+            ui.Add<Image>("Panel", panel).color = new Color(0.2f, 0.2f, 0.2f);
+            var text = ui.Add<Text>("Label", new Rect(4f, 4f, 168f, 40f), ui.Find("Panel"));
+            text.text = "HHHH <color=#ff0000>HHHH</color>";
+            text.fontSize = 24;
+            text.color = Color.white;
+        });
+
+        bool White(Color32 c) => c is { r: > 200, g: > 200, b: > 200 };
+        bool Red(Color32 c) => c is { r: > 200, g: < 60, b: < 60 };
+        int whiteInside = frame.Count(panel, White), redInside = frame.Count(panel, Red);
+        Assert.True(whiteInside > 60 && redInside > 60, $"white {whiteInside}, red {redInside}");
+        // White text is left of the red run, on the same line.
+        var left = new Rect(panel.x, panel.y, panel.width / 3f, panel.height);
+        Assert.True(frame.Count(left, Red) < 5 && frame.Count(left, White) > 60,
+            $"left third: red {frame.Count(left, Red)}, white {frame.Count(left, White)}");
+        // Panel colour around the glyphs, and nothing of the text outside the panel's rect.
+        var corner = frame[(int)panel.x + 2, (int)panel.y + 2];
+        Assert.True(corner is { r: > 45 and < 60 }, $"panel {corner}");
+        var below = new Rect(0f, 0f, RenderWindow.Width, panel.y - 1f);
+        Assert.Equal(0, frame.Count(below, c => White(c) || Red(c)));
+    }
+
+    [Fact]
+    public void A_pressed_button_draws_its_pressed_colour()
+    {
+        var face = new Rect(60f, 60f, 120f, 60f);
+        var pressed = new Color(0.2f, 0.4f, 1f);
+        Button? button = null;
+        var state = SelectionState.Normal;
+        Color32 Centre(Frame f) => f[(int)face.center.x, (int)face.center.y];
+
+        Frame Draw(bool press) => window.Draw(tw =>
+        {
+            LookForward(tw);
+            var ui = new InterfaceBuilder(tw);
+            var image = ui.Add<Image>("Button", face);
+            image.color = new Color(1f, 0.6f, 0.2f);
+            button = image.sceneObject.AddComponent<Button>();
+            var colours = button.colors;
+            colours.pressedColor = pressed;
+            colours.fadeDuration = 0f;
+            button.colors = colours;
+            return 0;
+        }, steps: 1, beforeDraw: tw =>
+        {
+            if (!press) return;
+            var input = InputState.Get(tw.world);
+            input.FeedMouse(face.center);
+            tw.Step();
+            input.FeedMouseButton(0, true);
+            tw.Step();
+            state = button!.currentSelectionState;
+        }).frame;
+
+        var normal = Centre(Draw(press: false));
+        var down = Centre(Draw(press: true));
+        Assert.True(state == SelectionState.Pressed, "the pointer did not press the button");
+        Assert.True(normal is { r: > 240, g: > 140 and < 165, b: > 40 and < 65 }, $"normal {normal}");
+        // Image colour times the pressed tint.
+        Assert.True(down is { r: > 40 and < 62, g: > 50 and < 72, b: > 40 and < 65 }, $"pressed {down}");
+    }
+}
+
+/// <summary>A screen canvas and rects placed from their parent's bottom-left corner, in pixels.</summary>
+internal sealed class InterfaceBuilder
+{
+    private readonly TestWorld _tw;
+    private readonly Canvas _canvas;
+    private readonly Dictionary<string, Transform> _named = new();
+
+    public InterfaceBuilder(TestWorld tw)
+    {
+        _tw = tw;
+        _canvas = tw.Add<Canvas>("Canvas");
+    }
+
+    public Transform Find(string name) => _named[name];
+
+    public T Add<T>(string name, Rect r, Transform? parent = null) where T : Component, new()
+    {
+        var obj = _tw.world.CreateObject(name, parent ?? _canvas.transform);
+        var rt = obj.AddComponent<RectTransform>();
+        rt.anchorMin = rt.anchorMax = Vector2.zero;
+        rt.pivot = Vector2.zero;
+        rt.anchoredPosition = new Vector2(r.x, r.y);
+        rt.sizeDelta = new Vector2(r.width, r.height);
+        _named[name] = obj.transform;
+        return obj.AddComponent<T>();
+    }
+}
