@@ -26,18 +26,11 @@ internal sealed class SceneDrawer : IDisposable
         public bool transparent;
     }
 
-    private sealed class OpaqueOrder : IComparer<Draw>
-    {
-        public int Compare(Draw a, Draw b) => a.queue != b.queue ? a.queue.CompareTo(b.queue) : a.distance.CompareTo(b.distance);
-    }
-
-    private sealed class TransparentOrder : IComparer<Draw>
-    {
-        public int Compare(Draw a, Draw b) => a.queue != b.queue ? a.queue.CompareTo(b.queue) : b.distance.CompareTo(a.distance);
-    }
-
-    private static readonly OpaqueOrder s_opaque = new();
-    private static readonly TransparentOrder s_transparent = new();
+    // Sorted through cached delegates: Array.Sort with an IComparer makes a new delegate on every call.
+    private static readonly Comparison<Draw> s_opaque = static (a, b) =>
+        a.queue != b.queue ? a.queue.CompareTo(b.queue) : a.distance.CompareTo(b.distance);
+    private static readonly Comparison<Draw> s_transparent = static (a, b) =>
+        a.queue != b.queue ? a.queue.CompareTo(b.queue) : b.distance.CompareTo(a.distance);
 
     private readonly GpuAssets _assets;
     private readonly LitShader _shader;
@@ -65,13 +58,11 @@ internal sealed class SceneDrawer : IDisposable
         var r = camera.rect;
         int x = (int)MathF.Round(r.x * screenWidth), y = (int)MathF.Round(r.y * screenHeight);
         int w = camera.pixelWidth, h = camera.pixelHeight;
-        if (camera.clearToColor)
-        {
-            // Scissor takes a top-left origin; the camera's rect is from the bottom-left.
-            Raylib.BeginScissorMode(x, screenHeight - y - h, w, h);
-            Raylib.ClearBackground(RaylibSpace.Colour(camera.backgroundColor));
-            Raylib.EndScissorMode();
-        }
+        // Scissor takes a top-left origin; the camera's rect is from the bottom-left.
+        Raylib.BeginScissorMode(x, screenHeight - y - h, w, h);
+        if (camera.clearToColor) Raylib.ClearBackground(RaylibSpace.Colour(camera.backgroundColor));
+        else DepthClear.Clear();
+        Raylib.EndScissorMode();
 
         Raylib.BeginMode3D(RaylibSpace.Camera(camera));
         // BeginMode3D has put its own projection on the stack; EndMode3D pops whatever is there.
@@ -80,8 +71,8 @@ internal sealed class SceneDrawer : IDisposable
         SetLight(world, scene);
         Collect(camera, scene);
 
-        Array.Sort(_opaque, 0, _opaqueCount, s_opaque);
-        Array.Sort(_blended, 0, _blendedCount, s_transparent);
+        _opaque.AsSpan(0, _opaqueCount).Sort(s_opaque);
+        _blended.AsSpan(0, _blendedCount).Sort(s_transparent);
         for (int i = 0; i < _opaqueCount; i++) DrawOne(camera, _opaque[i]);
         Rlgl.DisableDepthMask();
         Raylib.BeginBlendMode(BlendMode.Alpha);

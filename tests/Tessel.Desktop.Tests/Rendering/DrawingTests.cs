@@ -104,6 +104,42 @@ public sealed class DrawingTests(RenderWindow window)
         else Assert.True(centre is { r: > 240, b: < 10 }, $"hidden glass {centre}");
     }
 
+    [Theory]
+    // The later camera keeps the earlier one's colours without clearing, but never its depth.
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Cameras_draw_in_depth_order_in_their_rects_with_their_masks_and_clear_flags(bool clearToColor)
+    {
+        const int Marked = 8;
+        var frame = window.Draw(tw =>
+        {
+            // Made first, drawn last.
+            var front = LookForward(tw);
+            front.depth = 1f;
+            front.rect = new Rect(0.5f, 0f, 0.5f, 1f);
+            front.backgroundColor = new Color(0f, 0f, 1f);
+            front.clearToColor = clearToColor;
+            front.cullingMask = 1 << Marked;
+            var back = LookForward(tw);
+            back.cullingMask = ~(1 << Marked);
+
+            var unlit = (Color c) => new Material { color = c, shading = ShadingMode.Unlit };
+            Shape(tw, PrimitiveKind.Quad, unlit(new Color(1f, 0f, 0f)), new Vector3(0f, 0f, 3f), Vector3.one * 10f);
+            // Behind the wall: only a camera that starts from a clear depth buffer sees it.
+            var marked = Shape(tw, PrimitiveKind.Quad, unlit(new Color(0f, 1f, 0f)), new Vector3(0f, 0f, 5f), Vector3.one);
+            marked.sceneObject.layer = Marked;
+        });
+
+        var leftCentre = frame[RenderWindow.Width / 4, RenderWindow.Height / 2];
+        var rightCentre = frame[RenderWindow.Width * 3 / 4, RenderWindow.Height / 2];
+        var rightCorner = frame[RenderWindow.Width - 4, 4];
+        string all = $"left {leftCentre}, right {rightCentre}, corner {rightCorner}";
+        Assert.True(leftCentre is { r: > 240, g: < 10, b: < 10 }, all);
+        Assert.True(rightCentre is { r: < 10, g: > 240, b: < 10 }, all);
+        if (clearToColor) Assert.True(rightCorner is { r: < 10, g: < 10, b: > 240 }, all);
+        else Assert.True(rightCorner is { r: > 240, g: < 10, b: < 10 }, all);
+    }
+
     /// <summary>2 x 2: red bottom-left, green bottom-right, blue top-left, white top-right.</summary>
     private static Texture2D Corners()
     {
