@@ -208,6 +208,27 @@ public sealed class DrawingTests(RenderWindow window)
     }
 
     [Fact]
+    public void A_mask_cuts_what_lies_below_it_to_its_rect()
+    {
+        var mask = new Rect(64f, 64f, 128f, 96f);
+        var frame = window.Draw(tw =>
+        {
+            LookForward(tw);
+            var ui = new InterfaceBuilder(tw);
+            ui.Add<RectMask2D>("Viewport", mask);
+            // Far larger than the viewport, as a scroll view's content is.
+            ui.Add<Image>("Content", new Rect(-64f, -64f, 256f, 256f), ui.Find("Viewport")).color = Color.white;
+        });
+
+        bool White(Color32 c) => c is { r: > 240, g: > 240, b: > 240 };
+        var inside = new Rect(mask.x + 1f, mask.y + 1f, mask.width - 2f, mask.height - 2f);
+        Assert.Equal((int)(inside.width * inside.height), frame.Count(inside, White));
+        // Everything but the status line at the top.
+        var all = new Rect(0f, 0f, RenderWindow.Width, RenderWindow.Height - 48f);
+        Assert.InRange(frame.Count(all, White), (int)(inside.width * inside.height), (int)(mask.width * mask.height));
+    }
+
+    [Fact]
     public void A_pressed_button_draws_its_pressed_colour()
     {
         var face = new Rect(60f, 60f, 120f, 60f);
