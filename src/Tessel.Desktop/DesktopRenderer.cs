@@ -39,15 +39,16 @@ internal sealed class DesktopRenderer : IDisposable
         Raylib.ClearBackground(RlColor.Black);
         _scene.Refresh(world);
         _scene.SortByDepth();
+        _interface.Build(world);
         int drawn = 0;
         for (int i = 0; i < _scene.cameras.Count; i++)
         {
             var camera = _scene.cameras[i];
             if (!camera.isActiveAndEnabled) continue;
-            _sceneDrawer.DrawCamera(world, camera, _scene, width, height);
+            _sceneDrawer.DrawCamera(world, camera, _scene, _interface.list, width, height);
             drawn++;
         }
-        _interface.Draw(world, height);
+        _interface.Draw(height);
         _assets.Sweep();
 
         var white = RlColor.RayWhite;

@@ -24,10 +24,13 @@ internal sealed class InterfaceDrawer
 
     public UIDrawList list => _list;
 
-    public void Draw(World world, int screenHeight)
+    /// <summary>Takes in the world's interface as it stands; once a frame, before anything draws from the list.</summary>
+    public void Build(World world) => _list.Build(world);
+
+    /// <summary>The screen canvases, over everything the cameras drew.</summary>
+    public void Draw(int screenHeight)
     {
         _screenHeight = screenHeight;
-        _list.Build(world);
         var canvases = _list.canvases;
         for (int c = 0; c < canvases.Length; c++)
         {

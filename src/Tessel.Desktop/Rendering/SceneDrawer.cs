@@ -1,5 +1,5 @@
 // Draws the 3D world through each camera: opaque meshes by queue then near to far, then transparent surfaces,
-// lines, particles and projector blobs far to near, blended. Reads the world and never changes it.
+// lines and particles far to near, blended, then projector blobs and world-space interface panels. Reads the world and never changes it.
 using System.Runtime.InteropServices;
 using BlendMode = Raylib_cs.BlendMode;
 using MaterialMapIndex = Raylib_cs.MaterialMapIndex;
@@ -53,7 +53,7 @@ internal sealed class SceneDrawer : IDisposable
         Raylib.SetTextureFilter(_blob, Raylib_cs.TextureFilter.Bilinear);
     }
 
-    public void DrawCamera(World world, Camera camera, SceneComponents scene, int screenWidth, int screenHeight)
+    public void DrawCamera(World world, Camera camera, SceneComponents scene, UIDrawList ui, int screenWidth, int screenHeight)
     {
         var r = camera.rect;
         int x = (int)MathF.Round(r.x * screenWidth), y = (int)MathF.Round(r.y * screenHeight);
@@ -78,6 +78,7 @@ internal sealed class SceneDrawer : IDisposable
         Raylib.BeginBlendMode(BlendMode.Alpha);
         for (int i = 0; i < _blendedCount; i++) DrawOne(camera, _blended[i]);
         for (int i = 0; i < scene.projectors.Count; i++) DrawProjector(camera, scene, scene.projectors[i]);
+        DrawWorldCanvases(camera, ui);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
         Rlgl.EnableDepthMask();
@@ -266,6 +267,38 @@ internal sealed class SceneDrawer : IDisposable
         Vertex(centre - dx - dy, colour, 0f, 0f);
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>The images of world-space canvases, as flat quads at their world corners. Their text is not drawn.</summary>
+    private void DrawWorldCanvases(Camera camera, UIDrawList ui)
+    {
+        var canvases = ui.canvases;
+        for (int c = 0; c < canvases.Length; c++)
+        {
+            ref readonly var canvas = ref canvases[c];
+            if (canvas.renderMode != RenderMode.WorldSpace) continue;
+            if ((camera.cullingMask & (1 << canvas.canvas.sceneObject.layer)) == 0) continue;
+            var items = ui.ItemsOf(canvas);
+            for (int i = 0; i < items.Length; i++)
+            {
+                ref readonly var item = ref items[i];
+                if (item.kind == UIDrawKind.Text || item.color.a <= 0f) continue;
+                var uv = item.uvRect;
+                Rlgl.SetTexture(_assets.GetTexture(item.texture).Id);
+                Rlgl.Begin(Raylib_cs.DrawMode.Quads);
+                // Both windings: a panel in the world may be seen from either side.
+                Vertex(item.corner0, item.color, uv.xMin, uv.yMin);
+                Vertex(item.corner1, item.color, uv.xMin, uv.yMax);
+                Vertex(item.corner2, item.color, uv.xMax, uv.yMax);
+                Vertex(item.corner3, item.color, uv.xMax, uv.yMin);
+                Vertex(item.corner3, item.color, uv.xMax, uv.yMin);
+                Vertex(item.corner2, item.color, uv.xMax, uv.yMax);
+                Vertex(item.corner1, item.color, uv.xMin, uv.yMax);
+                Vertex(item.corner0, item.color, uv.xMin, uv.yMin);
+                Rlgl.End();
+                Rlgl.SetTexture(0);
+            }
+        }
     }
 
     internal static bool RayHitsBox(Vector3 origin, Vector3 direction, Bounds box, out float distance)

@@ -151,6 +151,7 @@ public sealed class DrawingTests(RenderWindow window)
     [Theory]
     [InlineData("mesh")]
     [InlineData("interface")]
+    [InlineData("world canvas")]
     public void A_texture_lands_unflipped_and_unmirrored(string path)
     {
         var frame = window.Draw(tw =>
@@ -161,10 +162,19 @@ public sealed class DrawingTests(RenderWindow window)
                 var material = new Material { mainTexture = Corners(), shading = ShadingMode.Unlit };
                 Shape(tw, PrimitiveKind.Quad, material, new Vector3(0f, 0f, 1f), Vector3.one);
             }
-            else
+            else if (path == "interface")
             {
                 var ui = new InterfaceBuilder(tw);
                 ui.Add<RawImage>("Picture", new Rect(28f, 28f, 200f, 200f)).texture = Corners();
+            }
+            else
+            {
+                // One unit square at the mesh quad's place.
+                var ui = new InterfaceBuilder(tw);
+                ui.canvas.renderMode = RenderMode.WorldSpace;
+                ui.canvas.transform.position = new Vector3(0f, 0f, 1f);
+                ui.canvas.rectTransform.sizeDelta = Vector2.one;
+                ui.Add<RawImage>("Picture", new Rect(0f, 0f, 1f, 1f)).texture = Corners();
             }
         });
 
@@ -273,20 +283,20 @@ public sealed class DrawingTests(RenderWindow window)
 internal sealed class InterfaceBuilder
 {
     private readonly TestWorld _tw;
-    private readonly Canvas _canvas;
+    public readonly Canvas canvas;
     private readonly Dictionary<string, Transform> _named = new();
 
     public InterfaceBuilder(TestWorld tw)
     {
         _tw = tw;
-        _canvas = tw.Add<Canvas>("Canvas");
+        canvas = tw.Add<Canvas>("Canvas");
     }
 
     public Transform Find(string name) => _named[name];
 
     public T Add<T>(string name, Rect r, Transform? parent = null) where T : Component, new()
     {
-        var obj = _tw.world.CreateObject(name, parent ?? _canvas.transform);
+        var obj = _tw.world.CreateObject(name, parent ?? canvas.transform);
         var rt = obj.AddComponent<RectTransform>();
         rt.anchorMin = rt.anchorMax = Vector2.zero;
         rt.pivot = Vector2.zero;
