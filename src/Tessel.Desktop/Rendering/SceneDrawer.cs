@@ -252,8 +252,9 @@ internal sealed class SceneDrawer : IDisposable
         float size = projector.orthographic ? projector.orthographicSize : nearest * MathF.Tan(projector.fieldOfView * 0.5f * Mathf.Deg2Rad);
         var dx = t.right * (size * projector.aspectRatio);
         var dy = t.up * size;
-        var colour = projector.material != null ? projector.material.color : new Color(0f, 0f, 0f, 0.6f);
-        if (projector.material == null || projector.material.color == Color.white) colour = new Color(0f, 0f, 0f, 0.6f);
+        // A material left at its white default would cast a white blob; a shadow is what is meant then.
+        var tint = projector.material?.color ?? Color.white;
+        var colour = tint == Color.white ? new Color(0f, 0f, 0f, 0.6f) : tint;
         Rlgl.SetTexture(_blob.Id);
         Rlgl.Begin(Raylib_cs.DrawMode.Quads);
         // Both windings: the blob faces back along the projector, and the camera may see either side.
