@@ -51,6 +51,8 @@ public static class Program
         {
             var logger = new Logger();
             if (logFile != null) logger.AddSink(logFile);
+            // Warnings and errors also reach the terminal, so a run without --log does not fail in silence.
+            logger.AddSink(new ConsoleLogSink { MinimumLevel = LogLevel.Warning });
             using var server = options.server == null ? EmbeddedContent.Start(output) : null;
             return options.headless
                 ? HeadlessRun.Run(options, script, logger, output)
