@@ -1,0 +1,135 @@
+// What the desktop's stand-ins put on a real window: the simulated room with a found floor plane over it, and the
+// camera permission dialog on top of everything, answered by a click fed the way the window feeds the mouse.
+using Tessel;
+using Tessel.Desktop.Device;
+using Tessel.Desktop.Host;
+using Tessel.Desktop.InputMapping;
+using Tessel.Desktop.Simulation;
+using Tessel.Desktop.Tests.Rendering;
+using Tessel.Testing;
+
+namespace Tessel.Desktop.Tests.StandIns;
+
+[Collection(RenderWindowCollection.Name)]
+public sealed class StandInDrawingTests(RenderWindow window)
+{
+    /// <summary>Looking 45 degrees down at the floor's centre, tracked long enough for the floor to be found and grow.</summary>
+    internal static Vector2 LookAtFloor(TestWorld tw, DesktopPlatform platform)
+    {
+        var ar = platform.ar;
+        ar.SetPose(0f, 1.5f, -1.5f, 0f, -45f);
+        ar.StartSession();
+        tw.StepUntil(() => ar.planes.Count > 0, maxFrames: 600);
+        tw.StepSeconds(1.0);
+        var p = ar.arCamera!.WorldToScreenPoint(ar.planes[0].center);
+        return new Vector2(p.x, p.y);
+    }
+
+    private static float Blueness(Color32 c) => c.b - (c.r + c.g) * 0.5f;
+
+    [Fact]
+    public void A_found_floor_plane_tints_the_floor_it_covers_and_nothing_else()
+    {
+        DetectedPlane? floor = null;
+        (Frame frame, Vector2 centre) Draw(bool showPlanes) => window.Draw(tw =>
+        {
+            var platform = DesktopPlatform.Install(tw.world, new DesktopPlatformOptions());
+            var centre = LookAtFloor(tw, platform);
+            floor = platform.ar.planes[0];
+            if (!showPlanes) platform.ar.arCamera!.cullingMask &= ~(1 << ARLayers.PlaneVisuals);
+            return centre;
+        }, steps: 1);
+
+        var (bare, centre) = Draw(showPlanes: false);
+        var (tinted, _) = Draw(showPlanes: true);
+        Assert.Equal(PlaneAlignment.Horizontal, floor!.alignment);
+        Assert.InRange(centre.x, 20f, RenderWindow.Width - 20f);
+        Assert.InRange(centre.y, 20f, RenderWindow.Height - 20f);
+
+        var under = bare[centre];
+        var over = tinted[centre];
+        // The visual's light blue laid over the floor at about a third: bluer than the floor, and clearly so.
+        Assert.True(Blueness(over) - Blueness(under) > 20f, $"floor {under}, with the plane {over}");
+        // Far from the plane, at the bottom corners of the screen, the two frames agree.
+        foreach (var corner in new[] { new Vector2(3f, 3f), new Vector2(RenderWindow.Width - 4f, 3f) })
+        {
+            var (a, b) = (bare[corner], tinted[corner]);
+            Assert.True(Math.Abs(a.r - b.r) <= 2 && Math.Abs(a.g - b.g) <= 2 && Math.Abs(a.b - b.b) <= 2, $"{corner}: {a} vs {b}");
+        }
+    }
+
+    /// <summary>One press and release at <paramref name="at"/>, fed as the window feeds its mouse: pointer, button
+    /// and the finger the left button stands for, a frame each.</summary>
+    internal static void Click(TestWorld tw, Vector2 at)
+    {
+        var input = InputState.Get(tw.world);
+        var touches = new MouseTouches();
+        foreach (bool down in new[] { false, true, false })
+        {
+            input.FeedMouse(at);
+            input.FeedMouseButton(0, down);
+            foreach (var feed in touches.Map(new MouseSample(at, down, alt: false, shift: false)))
+                input.FeedTouch(feed.finger, feed.phase, feed.position);
+            tw.Step();
+        }
+    }
+
+    internal static CameraPermissionStandIn AskForTheCamera(TestWorld tw)
+    {
+        var platform = DesktopPlatform.Install(tw.world,
+            new DesktopPlatformOptions { cameraPermission = PermissionStart.Prompt, interactive = true });
+        platform.ar.arCamera!.backgroundColor = new Color(0f, 0f, 0f);
+        tw.Step();
+        platform.permission.Request();
+        tw.Step();
+        return platform.permission;
+    }
+
+    [Fact]
+    public void The_camera_dialog_draws_on_top_and_a_click_on_Allow_grants_the_camera_and_closes_it()
+    {
+        CameraPermissionStandIn? permission = null;
+        Rect allow = default, deny = default;
+        var (asked, _) = window.Draw(tw =>
+        {
+            permission = AskForTheCamera(tw);
+            allow = permission.allowButton!.GetComponent<RectTransform>()!.GetScreenRect();
+            deny = permission.denyButton!.GetComponent<RectTransform>()!.GetScreenRect();
+            return 0;
+        });
+
+        var screen = new Rect(0f, 0f, RenderWindow.Width, RenderWindow.Height);
+        string where = $"allow {allow}, deny {deny}";
+        Assert.True(allow.Overlaps(screen) && deny.Overlaps(screen), where);
+        Assert.True(deny.xMax < allow.xMin, where);
+        // The box's light grey in the middle of the screen, between and above the buttons.
+        var middle = asked[RenderWindow.Width / 2, RenderWindow.Height / 2];
+        Assert.True(middle is { r: > 235, g: > 235, b: > 235 }, $"centre {middle}");
+        bool ButtonBlue(Color32 c) => c is { r: < 70, g: > 100 and < 130, b: > 215 };
+        foreach (var button in new[] { allow, deny })
+        {
+            // The part of the button on screen, less a margin for the caption.
+            var seen = Rect.MinMaxRect(Math.Max(button.xMin, 0f) + 2f, button.yMin + 2f,
+                Math.Min(button.xMax, RenderWindow.Width) - 2f, button.yMax - 2f);
+            int blue = seen.width <= 0f ? 0 : asked.Count(seen, ButtonBlue);
+            Assert.True(blue > seen.width * seen.height * 0.5f, $"{button}: {blue} blue of {seen.width * seen.height}");
+        }
+
+        var (answered, status) = window.Draw(tw =>
+        {
+            permission = AskForTheCamera(tw);
+            return 0;
+        }, beforeDraw: tw =>
+        {
+            var at = permission!.allowButton!.GetComponent<RectTransform>()!.GetScreenRect();
+            var onScreen = Rect.MinMaxRect(at.xMin, at.yMin, Math.Min(at.xMax, RenderWindow.Width), at.yMax);
+            Click(tw, onScreen.center);
+            tw.Step(2);
+        });
+        Assert.Equal(CameraPermissionStatus.Authorized, permission!.status);
+        Assert.Null(permission.dialog);
+        Assert.False(permission.isRequestPending);
+        var after = answered[RenderWindow.Width / 2, RenderWindow.Height / 2];
+        Assert.False(after is { r: > 235, g: > 235, b: > 235 }, $"the dialog is still drawn: centre {after}");
+    }
+}

@@ -1,0 +1,57 @@
+// Draws the two pictures the README shows, the simulated room with its found floor and the camera dialog over it,
+// and saves them as PNG files: run by hand when the looks change:
+// xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run tools/Screenshots.cs -- docs
+#:project ../src/Tessel.Desktop/Tessel.Desktop.csproj
+#:project ../tests/Tessel.Testing/Tessel.Testing.csproj
+using Tessel;
+using Tessel.Desktop.Device;
+using Tessel.Desktop.Host;
+using Tessel.Desktop;
+using Tessel.Engine;
+using Tessel.Testing;
+using Raylib = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+const int Width = 540, Height = 960;
+string folder = args.Length > 0 ? args[0] : "docs";
+
+Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
+Raylib.InitWindow(Width, Height, "Tessel screenshots");
+using (var renderer = new DesktopRenderer())
+{
+    Shoot(renderer, Path.Combine(folder, "room.png"), askForTheCamera: false);
+    Shoot(renderer, Path.Combine(folder, "permission-dialog.png"), askForTheCamera: true);
+}
+Raylib.CloseWindow();
+
+static void Shoot(DesktopRenderer renderer, string path, bool askForTheCamera)
+{
+    var tw = new TestWorld();
+    tw.world.screen.SetSize(Width, Height);
+    var platform = DesktopPlatform.Install(tw.world, new DesktopPlatformOptions
+    {
+        cameraPermission = askForTheCamera ? PermissionStart.Prompt : PermissionStart.Granted,
+        interactive = askForTheCamera,
+    });
+    var ar = platform.ar;
+    // Looking down at the floor long enough for it to be found and grow past its first patch.
+    ar.SetPose(0f, 1.5f, -1.5f, 0f, -45f);
+    ar.StartSession();
+    tw.StepUntil(() => ar.planes.Count > 0, maxFrames: 600);
+    tw.StepSeconds(2.0);
+    if (askForTheCamera)
+    {
+        platform.permission.Request();
+        tw.Step();
+    }
+    Raylib.BeginDrawing();
+    renderer.Draw(tw.world, null);
+    // Shapes batched by the interface drawer reach the screen only once flushed.
+    Rlgl.DrawRenderBatchActive();
+    var image = Raylib.LoadImageFromScreen();
+    bool saved = Raylib.ExportImage(image, path);
+    Raylib.UnloadImage(image);
+    Raylib.EndDrawing();
+    tw.world.Shutdown();
+    Console.WriteLine(saved ? $"saved {path}" : $"could not save {path}");
+}
