@@ -195,71 +195,14 @@ public static class AnimatorQuick
         var world = AnimatorScene.BuildWorld();
         var plain = AnimatorScene.BuildPlain();
         AnimatorScene.Compact();
-        Action engine = world.Step;
-        Action baseline = plain.Step;
-
-        var warm = Stopwatch.StartNew();
-        while (warm.Elapsed < WarmUp)
-        {
-            RunFrames(engine, 20);
-            RunFrames(baseline, 20);
-        }
-
-        int engineFrames = FramesForTarget(engine);
-        int baselineFrames = FramesForTarget(baseline);
-        var engineNs = new double[Rounds];
-        var baselineNs = new double[Rounds];
-        var ratios = new double[Rounds];
-        for (int r = 0; r < Rounds; r++)
-        {
-            if ((r & 1) == 0)
-            {
-                engineNs[r] = Time(engine, engineFrames);
-                baselineNs[r] = Time(baseline, baselineFrames);
-            }
-            else
-            {
-                baselineNs[r] = Time(baseline, baselineFrames);
-                engineNs[r] = Time(engine, engineFrames);
-            }
-            ratios[r] = engineNs[r] / baselineNs[r];
-        }
-
-        world.MakeCurrent();
-        for (int i = 0; i < AllocWarmUpFrames; i++) world.Step();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < AllocFrames; i++) world.Step();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
+        var c = QuickMeasure.Compare(world.Step, plain.Step, Rounds, WarmUp, SampleTarget);
+        double allocated = QuickMeasure.AllocatedPerFrame(world, AllocWarmUpFrames, AllocFrames);
         return new List<(string, double)>
         {
-            ("animator-ratio", Median(ratios)),
-            ("animator-engine-ns", Median(engineNs)),
-            ("animator-baseline-ns", Median(baselineNs)),
-            ("animator-alloc-bytes-per-frame", allocated / (double)AllocFrames),
+            ("animator-ratio", c.ratio),
+            ("animator-engine-ns", c.engineNs),
+            ("animator-baseline-ns", c.baselineNs),
+            ("animator-alloc-bytes-per-frame", allocated),
         };
-    }
-
-    private static int FramesForTarget(Action step) => (int)Math.Max(1, SampleTarget.TotalNanoseconds / Time(step, 50));
-
-    private static void RunFrames(Action step, int frames)
-    {
-        for (int i = 0; i < frames; i++) step();
-    }
-
-    /// <summary>Nanoseconds per frame over <paramref name="frames"/> frames.</summary>
-    private static double Time(Action step, int frames)
-    {
-        long start = Stopwatch.GetTimestamp();
-        for (int i = 0; i < frames; i++) step();
-        return (Stopwatch.GetTimestamp() - start) * (1e9 / Stopwatch.Frequency) / frames;
-    }
-
-    private static double Median(double[] values)
-    {
-        var sorted = (double[])values.Clone();
-        Array.Sort(sorted);
-        int mid = sorted.Length / 2;
-        return sorted.Length % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
     }
 }

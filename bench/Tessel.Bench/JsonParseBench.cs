@@ -177,12 +177,12 @@ public static class JsonParseQuick
                 us[s][r] = Time(sides[s], text, ops[s]);
             }
         }
-        double ratio = Median(Enumerable.Range(0, Rounds).Select(r => us[0][r] / us[1][r]).ToArray());
+        double ratio = QuickMeasure.Median(Enumerable.Range(0, Rounds).Select(r => us[0][r] / us[1][r]).ToArray());
         return new[]
         {
             ("json-parse-ratio", ratio),
-            ("json-parse-engine-us", Median(us[0])),
-            ("json-parse-baseline-us", Median(us[1])),
+            ("json-parse-engine-us", QuickMeasure.Median(us[0])),
+            ("json-parse-baseline-us", QuickMeasure.Median(us[1])),
         };
     }
 
@@ -201,11 +201,4 @@ public static class JsonParseQuick
         return (Stopwatch.GetTimestamp() - start) * (1e6 / Stopwatch.Frequency) / times;
     }
 
-    private static double Median(double[] values)
-    {
-        var sorted = (double[])values.Clone();
-        Array.Sort(sorted);
-        int mid = sorted.Length / 2;
-        return sorted.Length % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
-    }
 }

@@ -211,9 +211,9 @@ public static class PackageLoadQuick
         }
         return new[]
         {
-            ("package-load-ratio", Median(Enumerable.Range(0, Rounds).Select(r => loadMs[r] / rawMs[r]).ToArray())),
-            ("package-load-ms", Median(loadMs)),
-            ("package-raw-ms", Median(rawMs)),
+            ("package-load-ratio", QuickMeasure.Median(Enumerable.Range(0, Rounds).Select(r => loadMs[r] / rawMs[r]).ToArray())),
+            ("package-load-ms", QuickMeasure.Median(loadMs)),
+            ("package-raw-ms", QuickMeasure.Median(rawMs)),
         };
     }
 
@@ -226,11 +226,4 @@ public static class PackageLoadQuick
         return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
-    private static double Median(double[] values)
-    {
-        var sorted = (double[])values.Clone();
-        Array.Sort(sorted);
-        int mid = sorted.Length / 2;
-        return sorted.Length % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
-    }
 }

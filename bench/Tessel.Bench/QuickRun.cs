@@ -52,12 +52,12 @@ internal static class QuickRun
         Emit("routine-ratio", Ratio(routine.Ratio));
         Emit("routine-engine-ns", Ns(routine.EngineNs));
         Emit("routine-baseline-ns", Ns(routine.BaselineNs));
-        double routineAlloc = AllocatedPerFrame(routineWorld);
+        double routineAlloc = QuickMeasure.AllocatedPerFrame(routineWorld, AllocWarmUpFrames, AllocFrames);
 
         var mixed = Scenes.NewWorld();
         Scenes.AddComponents(mixed, FrameDispatch.Components, halfIdle: false);
         Scenes.AddRoutines(mixed, RoutineWaits.Routines);
-        double mixedAlloc = AllocatedPerFrame(mixed);
+        double mixedAlloc = QuickMeasure.AllocatedPerFrame(mixed, AllocWarmUpFrames, AllocFrames);
         Emit("alloc-bytes-per-frame", Bytes(mixedAlloc));
         Emit("routine-alloc-bytes-per-frame", Bytes(routineAlloc));
 
@@ -74,7 +74,7 @@ internal static class QuickRun
         var services = new World(new FixedStepClock(AnimatorScene.FrameSeconds));
         AnimatorScene.AddAnimators(services);
         ParticleScene.AddSystems(services);
-        double servicesAlloc = AllocatedPerFrame(services);
+        double servicesAlloc = QuickMeasure.AllocatedPerFrame(services, AllocWarmUpFrames, AllocFrames);
         Emit("services-alloc-bytes-per-frame", Bytes(servicesAlloc));
 
         var missed = new List<string>();
@@ -102,7 +102,7 @@ internal static class QuickRun
         // Long enough for tiered compilation to reach its optimised code on every side before anything counts.
         var warm = Stopwatch.StartNew();
         while (warm.Elapsed < WarmUp)
-            foreach (var side in sides) RunFrames(side, 50);
+            foreach (var side in sides) QuickMeasure.RunFrames(side, 50);
 
         var frames = sides.Select(FramesForTarget).ToArray();
         var ns = sides.Select(_ => new double[Rounds]).ToArray();
@@ -112,52 +112,21 @@ internal static class QuickRun
             for (int k = 0; k < sides.Length; k++)
             {
                 int s = (k + r) % sides.Length;
-                ns[s][r] = Time(sides[s], frames[s]);
+                ns[s][r] = QuickMeasure.Time(sides[s], frames[s]);
             }
         }
-        double RatioTo(int side) => Median(Enumerable.Range(0, Rounds).Select(r => ns[0][r] / ns[side][r]).ToArray());
+        double RatioTo(int side) => QuickMeasure.Median(Enumerable.Range(0, Rounds).Select(r => ns[0][r] / ns[side][r]).ToArray());
         return new Comparison(
-            RatioTo(1), Median(ns[0]), Median(ns[1]),
-            second == null ? double.NaN : RatioTo(2), second == null ? double.NaN : Median(ns[2]));
+            RatioTo(1), QuickMeasure.Median(ns[0]), QuickMeasure.Median(ns[1]),
+            second == null ? double.NaN : RatioTo(2), second == null ? double.NaN : QuickMeasure.Median(ns[2]));
     }
 
     private static int FramesForTarget(Action step)
     {
-        double ns = Time(step, 100);
+        double ns = QuickMeasure.Time(step, 100);
         // Whole multiples of the stagger period, so every sample sees each timed routine resume the same number of times.
         int frames = (int)Math.Max(1, SampleTarget.TotalNanoseconds / ns);
         return Math.Max(Scenes.StaggerFrames, frames / Scenes.StaggerFrames * Scenes.StaggerFrames);
-    }
-
-    private static void RunFrames(Action step, int frames)
-    {
-        for (int i = 0; i < frames; i++) step();
-    }
-
-    /// <summary>Nanoseconds per frame over <paramref name="frames"/> frames.</summary>
-    private static double Time(Action step, int frames)
-    {
-        long start = Stopwatch.GetTimestamp();
-        for (int i = 0; i < frames; i++) step();
-        long elapsed = Stopwatch.GetTimestamp() - start;
-        return elapsed * (1e9 / Stopwatch.Frequency) / frames;
-    }
-
-    private static double AllocatedPerFrame(World world)
-    {
-        for (int i = 0; i < AllocWarmUpFrames; i++) world.Step();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < AllocFrames; i++) world.Step();
-        long after = GC.GetAllocatedBytesForCurrentThread();
-        return (after - before) / (double)AllocFrames;
-    }
-
-    private static double Median(double[] values)
-    {
-        var sorted = (double[])values.Clone();
-        Array.Sort(sorted);
-        int mid = sorted.Length / 2;
-        return sorted.Length % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
     }
 
     private static string Ratio(double v) => v.ToString("0.000", CultureInfo.InvariantCulture);

@@ -149,7 +149,7 @@ public static class RaycastQuick
                 ns[s][r] = Time(sides[s], ops[s]) / RaycastScene.RayCount;
             }
         }
-        double RatioTo(int side, int baseline) => Median(Enumerable.Range(0, Rounds).Select(r => ns[side][r] / ns[baseline][r]).ToArray());
+        double RatioTo(int side, int baseline) => QuickMeasure.Median(Enumerable.Range(0, Rounds).Select(r => ns[side][r] / ns[baseline][r]).ToArray());
 
         // Steady state: the scene is warm, so a non-allocating cast allocates nothing at all.
         for (int i = 0; i < 100; i++) scene.EngineNonAlloc();
@@ -161,8 +161,8 @@ public static class RaycastQuick
         return new[]
         {
             ("raycast-ratio", RatioTo(0, 1)),
-            ("raycast-engine-ns", Median(ns[0])),
-            ("raycast-baseline-ns", Median(ns[1])),
+            ("raycast-engine-ns", QuickMeasure.Median(ns[0])),
+            ("raycast-baseline-ns", QuickMeasure.Median(ns[1])),
             ("raycast-alloc-bytes", allocPerCast),
             ("raycast-all-ratio", RatioTo(2, 1)),
         };
@@ -189,11 +189,4 @@ public static class RaycastQuick
         return (Stopwatch.GetTimestamp() - start) * (1e9 / Stopwatch.Frequency) / times;
     }
 
-    private static double Median(double[] values)
-    {
-        var sorted = (double[])values.Clone();
-        Array.Sort(sorted);
-        int mid = sorted.Length / 2;
-        return sorted.Length % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
-    }
 }

@@ -193,9 +193,9 @@ public static class UiHitQuick
 
         return new[]
         {
-            ("ui-hit-ratio", Median(ratios)),
-            ("ui-hit-engine-ns", Median(engine)),
-            ("ui-hit-baseline-ns", Median(baseline)),
+            ("ui-hit-ratio", QuickMeasure.Median(ratios)),
+            ("ui-hit-engine-ns", QuickMeasure.Median(engine)),
+            ("ui-hit-baseline-ns", QuickMeasure.Median(baseline)),
             ("ui-hit-alloc-bytes", allocated / 10_000.0),
         };
     }
@@ -208,10 +208,4 @@ public static class UiHitQuick
         return elapsed * (1e9 / Stopwatch.Frequency) / CallsPerSample;
     }
 
-    private static double Median(double[] values)
-    {
-        var sorted = (double[])values.Clone();
-        Array.Sort(sorted);
-        return sorted[sorted.Length / 2];
-    }
 }
