@@ -1,5 +1,7 @@
 // The content server: what it serves and with which headers, what it refuses (methods, missing files, every way a
 // path can try to leave the root), large and concurrent transfers, its log, start and stop.
+using Tessel.Testing;
+
 namespace Tessel.Desktop.Tests.Serving;
 
 [Collection("serving")]
@@ -103,7 +105,7 @@ public sealed class ContentServerTests : IDisposable
         var bytes = ServedFolder.Noise(24 << 20);
         _folder.Write("packages/large.tpk", bytes);
 
-        var download = Waiting.Done(WebRequests.DownloadPackage(_server.baseAddress + "/packages/large.tpk", 1, Crc32.Compute(bytes)));
+        var download = WebWait.Done(WebRequests.DownloadPackage(_server.baseAddress + "/packages/large.tpk", 1, Crc32.Compute(bytes)));
 
         Assert.True(download.succeeded, download.error);
         Assert.Equal(bytes.Length, download.bytes!.Length);
@@ -116,10 +118,10 @@ public sealed class ContentServerTests : IDisposable
         foreach (var (path, bytes) in files) _folder.Write(path[1..], bytes);
         _server.faults.Add("/held.txt", ServerFault.Hang());
         var held = WebRequests.GetText(_server.baseAddress + "/held.txt");
-        Waiting.Until(() => _server.requestCount == 1, "the held request did not arrive");
+        WebWait.Until(() => _server.requestCount == 1, "the held request did not arrive");
 
         var downloads = files.Select(f => WebRequests.DownloadPackage(_server.baseAddress + f.path, 1, Crc32.Compute(f.bytes))).ToArray();
-        foreach (var d in downloads) Waiting.Done(d);
+        foreach (var d in downloads) WebWait.Done(d);
 
         Assert.All(downloads, d => Assert.True(d.succeeded, d.error));
         Assert.False(held.isDone);
@@ -136,7 +138,7 @@ public sealed class ContentServerTests : IDisposable
         RawHttp.Send(_server.port, "GET", "/scene.json?x=1");
         RawHttp.Send(_server.port, "HEAD", "/scene.json");
         RawHttp.Send(_server.port, "GET", "/none.txt");
-        Waiting.Until(() => { lock (log) return log.Count == 3; }, "three log entries did not arrive");
+        WebWait.Until(() => { lock (log) return log.Count == 3; }, "three log entries did not arrive");
 
         Assert.Equal(3, _server.requestCount);
         lock (log)
@@ -161,15 +163,15 @@ public sealed class ContentServerTests : IDisposable
     {
         _server.faults.Add(ServerFaults.AnyPath, ServerFault.Hang());
         var held = WebRequests.GetText(_server.baseAddress + "/sub/deep.txt");
-        Waiting.Until(() => _server.requestCount == 1, "the held request did not arrive");
+        WebWait.Until(() => _server.requestCount == 1, "the held request did not arrive");
 
         _server.Stop();
         _server.Stop();
 
-        Waiting.Done(held);
+        WebWait.Done(held);
         Assert.True(held.isNetworkError);
         Assert.False(_server.isRunning);
-        var after = Waiting.Done(WebRequests.GetText(_server.baseAddress + "/sub/deep.txt"));
+        var after = WebWait.Done(WebRequests.GetText(_server.baseAddress + "/sub/deep.txt"));
         Assert.True(after.isNetworkError);
     }
 }

@@ -1,4 +1,6 @@
 // "tessel serve": the arguments it takes and refuses, and a run that serves a folder until told to stop.
+using Tessel.Testing;
+
 namespace Tessel.Desktop.Tests.Serving;
 
 [Collection("serving")]
@@ -59,14 +61,14 @@ public sealed class ServeCommandTests
         var run = Task.Run(() => ServeCommand.Run(["serve", "--dir", folder.root], output, output, null, stop.Token));
 
         string? address = null;
-        Waiting.Until(() => (address = AddressIn(Read(output))) != null || run.IsCompleted, "the server did not say where it serves");
+        WebWait.Until(() => (address = AddressIn(Read(output))) != null || run.IsCompleted, "the server did not say where it serves");
         Assert.StartsWith($"serving {folder.root} at http://127.0.0.1:", Read(output));
-        var request = Waiting.Done(WebRequests.GetText(address + "/scene.json"));
+        var request = WebWait.Done(WebRequests.GetText(address + "/scene.json"));
         Assert.Equal("{\"ok\": true}", request.text);
-        Waiting.Until(() => Read(output).Contains("GET /scene.json 200 12 B"), "the request was not logged");
+        WebWait.Until(() => Read(output).Contains("GET /scene.json 200 12 B"), "the request was not logged");
 
         stop.Cancel();
-        Assert.Equal(ServeCommand.ExitDone, await run.WaitAsync(Waiting.Patience));
+        Assert.Equal(ServeCommand.ExitDone, await run.WaitAsync(WebWait.Patience));
         Assert.EndsWith("stopped", Read(output).TrimEnd());
     }
 

@@ -1,4 +1,6 @@
 // The content server's fault rules as the engine's client sees them, and how rules are counted, matched and cleared.
+using Tessel.Testing;
+
 namespace Tessel.Desktop.Tests.Serving;
 
 [Collection("serving")]
@@ -21,7 +23,7 @@ public sealed class ServerFaultTests : IDisposable
         _folder.Dispose();
     }
 
-    private PackageDownload Download() => Waiting.Done(WebRequests.DownloadPackage(_server.baseAddress + Package, 1, Crc32.Compute(_bytes)));
+    private PackageDownload Download() => WebWait.Done(WebRequests.DownloadPackage(_server.baseAddress + Package, 1, Crc32.Compute(_bytes)));
 
     public static TheoryData<string, ServerFault, int, string> Faults => new()
     {
@@ -39,7 +41,7 @@ public sealed class ServerFaultTests : IDisposable
     [MemberData(nameof(Faults))]
     public void Each_fault_reaches_the_client_as_the_matching_error_and_clearing_restores_the_file(string name, ServerFault fault, int status, string reported)
     {
-        using var _ = Waiting.IdleTimeout(TimeSpan.FromSeconds(1));
+        using var _ = WebWait.IdleTimeout(TimeSpan.FromSeconds(1));
         _server.faults.Add(Package, fault);
 
         var failed = Download();
@@ -70,7 +72,7 @@ public sealed class ServerFaultTests : IDisposable
         _server.faults.Add(Package, ServerFault.Status(418));
 
         Assert.Equal(418, Download().responseCode);
-        Assert.Equal(410, Waiting.Done(WebRequests.GetText(_server.baseAddress + "/other.txt")).responseCode);
+        Assert.Equal(410, WebWait.Done(WebRequests.GetText(_server.baseAddress + "/other.txt")).responseCode);
     }
 
     [Theory]
@@ -80,12 +82,12 @@ public sealed class ServerFaultTests : IDisposable
     {
         _server.faults.Add(Package, kind == "hang" ? ServerFault.Hang() : ServerFault.StallAfter(10));
         var held = Task.Run(() => RawHttp.Receive(_server.port, "GET", Package));
-        Waiting.Until(() => _server.requestCount == 1, "the request did not arrive");
+        WebWait.Until(() => _server.requestCount == 1, "the request did not arrive");
         Assert.False(held.IsCompleted);
 
         _server.faults.Clear();
 
-        var received = await held.WaitAsync(Waiting.Patience);
+        var received = await held.WaitAsync(WebWait.Patience);
         if (kind == "hang")
         {
             Assert.Empty(received);

@@ -1,6 +1,8 @@
 // Image GETs: a PNG decoded into its pixels, and the magenta stand-in with a reason for every way it can fail.
 using static Tessel.Engine.Tests.Net.ScriptedServer;
 
+using Tessel.Testing;
+
 namespace Tessel.Engine.Tests.Net;
 
 [Collection("web")]

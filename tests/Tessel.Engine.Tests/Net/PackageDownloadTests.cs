@@ -2,6 +2,8 @@
 // test, and the bytes kept only on success.
 using static Tessel.Engine.Tests.Net.ScriptedServer;
 
+using Tessel.Testing;
+
 namespace Tessel.Engine.Tests.Net;
 
 [Collection("web")]

@@ -1,7 +1,8 @@
-// Waiting on requests in tests by wall-clock patience rather than frame counts, since the transfer runs on its own time.
-namespace Tessel.Engine.Tests.Net;
+// Waiting on requests in tests by wall-clock patience rather than frame counts, since a transfer runs on its own
+// time; and the HTTP client's process-wide limits set for the length of one test.
+namespace Tessel.Testing;
 
-internal static class WebWait
+public static class WebWait
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
@@ -22,13 +23,15 @@ internal static class WebWait
         }
     }
 
-    /// <summary>Sets the client's time-outs for the duration of a test.</summary>
+    /// <summary>Sets the client's time-outs until the result is disposed.</summary>
     public static IDisposable Timeouts(WebTimeouts timeouts)
     {
         var before = WebRequests.timeouts;
         WebRequests.timeouts = timeouts;
         return new Restore(() => WebRequests.timeouts = before);
     }
+
+    public static IDisposable IdleTimeout(TimeSpan idle) => Timeouts(WebRequests.timeouts with { idle = idle });
 
     public static IDisposable MaxBodyBytes(long limit)
     {
