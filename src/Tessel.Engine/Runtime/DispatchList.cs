@@ -30,7 +30,30 @@ internal sealed class DispatchList
     // Components added while the loop runs wait for the next frame (and their start).
     private int _limit;
 
-    public void DispatchUpdate(World world)
+    public void DispatchUpdate(World world) => Dispatch<UpdateCall>(world);
+    public void DispatchLateUpdate(World world) => Dispatch<LateUpdateCall>(world);
+
+    /// <summary>Which life-cycle call a pass makes. A struct type argument makes the JIT compile one loop per call,
+    /// each as direct as if written out by hand.</summary>
+    private interface ICall
+    {
+        static abstract string name { get; }
+        static abstract void Call(Component c);
+    }
+
+    private struct UpdateCall : ICall
+    {
+        public static string name => "OnUpdate";
+        public static void Call(Component c) => c.CallUpdate();
+    }
+
+    private struct LateUpdateCall : ICall
+    {
+        public static string name => "OnLateUpdate";
+        public static void Call(Component c) => c.CallLateUpdate();
+    }
+
+    private void Dispatch<TCall>(World world) where TCall : struct, ICall
     {
         _cursor = 0;
         _limit = _count;
@@ -38,39 +61,19 @@ internal sealed class DispatchList
         {
             try
             {
-                RunUpdates();
+                Run<TCall>();
                 return;
             }
             catch (Exception e)
             {
                 var culprit = _items[_cursor];
-                if (culprit != null) world.ReportException(culprit, "OnUpdate", e);
+                if (culprit != null) world.ReportException(culprit, TCall.name, e);
                 _cursor++;
             }
         }
     }
 
-    public void DispatchLateUpdate(World world)
-    {
-        _cursor = 0;
-        _limit = _count;
-        while (true)
-        {
-            try
-            {
-                RunLateUpdates();
-                return;
-            }
-            catch (Exception e)
-            {
-                var culprit = _items[_cursor];
-                if (culprit != null) world.ReportException(culprit, "OnLateUpdate", e);
-                _cursor++;
-            }
-        }
-    }
-
-    private void RunUpdates()
+    private void Run<TCall>() where TCall : struct, ICall
     {
         var items = _items;
         int n = Math.Min(_limit, items.Length);
@@ -80,22 +83,7 @@ internal sealed class DispatchList
             if (c != null && c._running)
             {
                 _cursor = i;
-                c.CallUpdate();
-            }
-        }
-    }
-
-    private void RunLateUpdates()
-    {
-        var items = _items;
-        int n = Math.Min(_limit, items.Length);
-        for (int i = _cursor; i < n; i++)
-        {
-            var c = items[i];
-            if (c != null && c._running)
-            {
-                _cursor = i;
-                c.CallLateUpdate();
+                TCall.Call(c);
             }
         }
     }
