@@ -35,6 +35,7 @@ static void Shoot(DesktopRenderer renderer, string path, bool askForTheCamera)
     });
     var ar = platform.ar;
     // Looking down at the floor long enough for it to be found and grow past its first patch.
+    ar.CreateRig();
     ar.SetPose(0f, 1.5f, -1.5f, 0f, -45f);
     ar.StartSession();
     tw.StepUntil(() => ar.planes.Count > 0, maxFrames: 600);

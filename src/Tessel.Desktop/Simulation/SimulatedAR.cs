@@ -21,6 +21,7 @@ public sealed class SimulatedAR : Component, IARPlatform
     private DetectedPlane?[] _planeOf = Array.Empty<DetectedPlane?>();
     private Material? _planeMaterial;
     private Camera? _camera;
+    private Vector3 _position;
     private float _yaw, _pitch;
     private int _nextId = 1;
 
@@ -31,52 +32,79 @@ public sealed class SimulatedAR : Component, IARPlatform
     public IReadOnlyList<DetectedPlane> planes => _planes;
     public IReadOnlyList<RoomSurface> surfaces => _surfaces;
     public SceneObject? room { get; private set; }
+    public ARSessionController? sessionController { get; private set; }
     public SceneObject? cameraRig { get; private set; }
     public Camera? arCamera => _camera;
     public float yawDegrees => _yaw;
     public float pitchDegrees => _pitch;
 
-    public Pose cameraPose => _camera == null ? new Pose(Vector3.zero, Quaternion.identity)
-        : new Pose(_camera.transform.position, _camera.transform.rotation);
+    public Pose cameraPose => new(_position, PoseRotation(_yaw, _pitch));
 
     public event Action<DetectedPlane>? planeAdded;
     public event Action<DetectedPlane>? planeUpdated;
     public event Action<ARSessionState>? sessionStateChanged;
 
-    /// <summary>Builds the room and the rig; the camera starts at eye height in the room's south half, looking north and
-    /// a little down, so the floor is the first thing found.</summary>
+    /// <summary>Builds the room and sets the device's starting pose: eye height in the room's south half, looking
+    /// north and a little down, so the floor is the first thing found. The camera comes with the session controller
+    /// that content attaches (<see cref="AttachSession"/>), or from <see cref="CreateRig"/>.</summary>
     public void Build(float eyeHeight = DefaultEyeHeight)
     {
         ARLayers.NameLayers();
         (room, _surfaces) = SimulatedRoom.Build(world);
         _seenSeconds = new float[_surfaces.Count];
         _planeOf = new DetectedPlane?[_surfaces.Count];
-        cameraRig = world.CreateObject("ARCameraRig");
-        var cameraObject = world.CreateObject("ARCamera", cameraRig.transform);
-        _camera = cameraObject.AddComponent<Camera>();
-        _camera.nearClipPlane = 0.05f;
-        _camera.farClipPlane = 100f;
         _planeMaterial = new Material("ARPlaneVisual")
         {
             color = new Color(0.25f, 0.75f, 1f, 0.35f), transparent = true, shading = ShadingMode.Unlit,
         };
         world.KeepAcrossLoads(sceneObject);
         world.KeepAcrossLoads(room);
-        world.KeepAcrossLoads(cameraRig);
         SetPose(0f, eyeHeight, -1.5f, 0f, -20f);
     }
 
-    /// <summary>Places the camera: yaw turns right from +z, pitch looks up (the engine's own x tilt looks down, hence the sign).</summary>
+    /// <summary>A rig as an AR package would ship it: a session controller with its camera below it, enabled at once so
+    /// it is attached and tracking. For tools and tests that have no content of their own.</summary>
+    public SceneObject CreateRig(bool keepAcrossLoads = false)
+    {
+        var rig = world.CreateObject("ARCameraRig");
+        var cameraObject = world.CreateObject("ARCamera", rig.transform);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.nearClipPlane = 0.05f;
+        camera.farClipPlane = 100f;
+        rig.AddComponent<ARSessionController>();
+        if (keepAcrossLoads) world.KeepAcrossLoads(rig);
+        return rig;
+    }
+
+    /// <summary>Places the device: yaw turns right from +z, pitch looks up (the engine's own x tilt looks down, hence
+    /// the sign). Kept while no camera is attached and applied when one is.</summary>
     public void SetPose(float x, float y, float z, float yawDegreesRightFromPlusZ, float pitchDegreesPositiveUp)
     {
+        _position = new Vector3(x, y, z);
         _yaw = yawDegreesRightFromPlusZ;
         _pitch = Math.Clamp(pitchDegreesPositiveUp, -89f, 89f);
         if (_camera == null) return;
-        _camera.transform.SetPositionAndRotation(new Vector3(x, y, z), PoseRotation(_yaw, _pitch));
+        _camera.transform.SetPositionAndRotation(_position, PoseRotation(_yaw, _pitch));
     }
 
     public static Quaternion PoseRotation(float yawDegreesRightFromPlusZ, float pitchDegreesPositiveUp) =>
         Quaternion.Euler(-pitchDegreesPositiveUp, yawDegreesRightFromPlusZ, 0f);
+
+    public void AttachSession(ARSessionController controller)
+    {
+        sessionController = controller;
+        cameraRig = controller.sceneObject;
+        _camera = controller.arCamera;
+        SetPose(_position.x, _position.y, _position.z, _yaw, _pitch);
+    }
+
+    public void DetachSession(ARSessionController controller)
+    {
+        if (sessionController != controller) return;
+        sessionController = null;
+        cameraRig = null;
+        _camera = null;
+    }
 
     public void StartSession()
     {
@@ -110,7 +138,6 @@ public sealed class SimulatedAR : Component, IARPlatform
 
     private void FollowInput()
     {
-        if (_camera == null) return;
         var input = InputState.Get(world);
         float dt = world.time.deltaTime;
         if (input.GetMouseButton(1))
@@ -128,7 +155,7 @@ public sealed class SimulatedAR : Component, IARPlatform
         if (input.GetKey(KeyCode.A) || input.GetKey(KeyCode.LeftArrow)) move -= flatRight;
         if (input.GetKey(KeyCode.E)) move += Vector3.up;
         if (input.GetKey(KeyCode.Q)) move -= Vector3.up;
-        var p = _camera.transform.position + move * (MoveSpeed * dt);
+        var p = _position + move * (MoveSpeed * dt);
         SetPose(p.x, p.y, p.z, _yaw, _pitch);
     }
 

@@ -21,6 +21,13 @@ public interface IARPlatform
     event Action<DetectedPlane>? planeUpdated;
     event Action<ARSessionState>? sessionStateChanged;
 
+    /// <summary>Makes the controller's camera the device camera: the platform moves it with the device. The last attached wins.</summary>
+    void AttachSession(ARSessionController controller);
+
+    /// <summary>Forgets the controller if it is the attached one; tracking pauses until another is attached.</summary>
+    void DetachSession(ARSessionController controller);
+
+    ARSessionController? sessionController { get; }
     SceneObject? cameraRig { get; }
     Camera? arCamera { get; }
     Pose cameraPose { get; }

@@ -8,12 +8,15 @@ public static class Platform
     public static IHostBridge? host { get; private set; }
     public static IAnalyticsService? analytics { get; private set; }
     public static IDevice? device { get; private set; }
+    /// <summary>The key-value store that outlives the process.</summary>
+    public static Tessel.Engine.PreferenceStore? preferences { get; private set; }
 
     public static void SetAR(IARPlatform? platform) => ar = platform;
     public static void SetCameraPermission(ICameraPermission? permission) => cameraPermission = permission;
     public static void SetHost(IHostBridge? bridge) => host = bridge;
     public static void SetAnalytics(IAnalyticsService? service) => analytics = service;
     public static void SetDevice(IDevice? value) => device = value;
+    public static void SetPreferences(Tessel.Engine.PreferenceStore? store) => preferences = store;
 
     /// <summary>Forgets every service, so a test starts from none.</summary>
     public static void Reset()
@@ -23,5 +26,6 @@ public static class Platform
         host = null;
         analytics = null;
         device = null;
+        preferences = null;
     }
 }

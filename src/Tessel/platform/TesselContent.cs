@@ -5,11 +5,29 @@ namespace Tessel;
 
 public static class TesselContent
 {
+    /// <summary>The system's own components that content may use. Nested record types are not listed: content names
+    /// them only through the fields that hold them.</summary>
+    public static readonly Type[] SystemComponentTypes =
+    {
+        typeof(ARSessionController),
+        typeof(NativeComponents.MasterList),
+        typeof(IntroPlacementManager),
+        typeof(BundleDownloader),
+        typeof(ObjectPhaser),
+        typeof(LayerVisibility),
+        typeof(PermissionsManager),
+        typeof(TesselToast),
+        typeof(DebugLog),
+        typeof(nativeOSBridgeScript),
+        typeof(ModelMover),
+        typeof(RadarArrow),
+    };
+
     /// <summary>A registry with every type an experience package or the app's first scene may use.</summary>
     public static ContentRegistry CreateRegistry()
     {
         var registry = ContentRegistry.CreateWithEngineTypes();
-        // The system's components join here as they are written.
+        foreach (var type in SystemComponentTypes) registry.Register(type);
         return registry;
     }
 }

@@ -12,6 +12,7 @@ public class SimulatedARTests
     {
         var tw = new TestWorld();
         var ar = DesktopPlatform.Install(tw.world, new DesktopPlatformOptions()).ar;
+        ar.CreateRig();
         ar.SetPose(x, y, z, yaw, pitch);
         ar.StartSession();
         tw.Step();
@@ -113,6 +114,8 @@ public class SimulatedARTests
     {
         var tw = new TestWorld();
         var ar = DesktopPlatform.Install(tw.world, new DesktopPlatformOptions { interactive = true }).ar;
+        Assert.Null(ar.arCamera);
+        ar.CreateRig();
         Assert.Equal("ARCameraRig", ar.cameraRig!.name);
         Assert.Equal("ARCamera", ar.arCamera!.sceneObject.name);
         Assert.Equal(SimulatedAR.DefaultEyeHeight, ar.cameraPose.position.y, 3);

@@ -17,6 +17,7 @@ public sealed class StandInDrawingTests(RenderWindow window)
     internal static Vector2 LookAtFloor(TestWorld tw, DesktopPlatform platform)
     {
         var ar = platform.ar;
+        if (ar.arCamera == null) ar.CreateRig();
         ar.SetPose(0f, 1.5f, -1.5f, 0f, -45f);
         ar.StartSession();
         tw.StepUntil(() => ar.planes.Count > 0, maxFrames: 600);

@@ -11,8 +11,22 @@ public sealed class FakeARPlatform : IARPlatform
     public int startCount { get; private set; }
     public int stopCount { get; private set; }
     public IReadOnlyList<DetectedPlane> planes => _planes;
+    public ARSessionController? sessionController { get; private set; }
     public SceneObject? cameraRig { get; set; }
     public Camera? arCamera { get; set; }
+
+    public void AttachSession(ARSessionController controller)
+    {
+        sessionController = controller;
+        cameraRig = controller.sceneObject;
+        arCamera = controller.arCamera;
+    }
+
+    public void DetachSession(ARSessionController controller)
+    {
+        if (sessionController != controller) return;
+        sessionController = null;
+    }
     public Pose cameraPose { get; set; } = new(Vector3.zero, Quaternion.identity);
 
     public event Action<DetectedPlane>? planeAdded;
