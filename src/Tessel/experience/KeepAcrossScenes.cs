@@ -13,6 +13,8 @@ public sealed class KeepAcrossScenes : Component
         Instances ??= new List<string>();
         if (Instances.Contains(sceneObject.name))
         {
+            // Hidden at once so the copy never starts: a second toaster or index would act for a frame otherwise.
+            sceneObject.SetActive(false);
             world.Destroy(sceneObject);
             return;
         }

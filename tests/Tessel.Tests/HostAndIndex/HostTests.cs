@@ -28,6 +28,12 @@ public sealed class HostTests : IDisposable
         public bool TryCallInstance(string className, string method, string argument) => throw new InvalidOperationException("no JVM");
     }
 
+    private sealed class StartCounter : Component
+    {
+        public static int starts;
+        protected override void OnStart() => starts++;
+    }
+
     [Theory]
     [InlineData("works", "Attempted to send Java call")]
     [InlineData("fails", "Can't find Java method tesselReady()!")]
@@ -48,7 +54,7 @@ public sealed class HostTests : IDisposable
     [Fact]
     public void The_back_key_going_down_quits_and_so_does_the_leave_screens_control()
     {
-        var bridge = _t.Add<nativeOSBridgeScript>("Bridge");
+        _t.Add<nativeOSBridgeScript>("Bridge");
         var input = InputState.Get(_t.world);
         input.FeedKey(KeyCode.Space, true);
         _t.Step(3);
@@ -61,7 +67,6 @@ public sealed class HostTests : IDisposable
         var other = new TestWorld();
         other.Add<nativeOSBridgeScript>("Bridge").returnButtonPressed();
         Assert.True(other.world.quitRequested);
-        _ = bridge;
     }
 
     [Fact]
@@ -89,10 +94,13 @@ public sealed class HostTests : IDisposable
         {
             w.CreateObject("Resumer").AddComponent<SceneResumer>();
             w.CreateObject("Flow");
-            w.CreateObject("Kept").AddComponent<KeepAcrossScenes>();
+            var kept = w.CreateObject("Kept");
+            kept.AddComponent<KeepAcrossScenes>();
+            kept.AddComponent<StartCounter>();
             w.CreateObject("Kept").AddComponent<KeepAcrossScenes>();
             w.CreateObject("Toaster").AddComponent<KeepAcrossScenes>();
         });
+        StartCounter.starts = 0;
         _t.world.scenes.LoadSceneNow(0);
         _t.Step();
         var kept = _t.world.FindAll<KeepAcrossScenes>().Select(k => k.sceneObject).ToArray();
@@ -114,5 +122,7 @@ public sealed class HostTests : IDisposable
         Assert.NotNull(_t.world.FindObject("Flow"));
         Assert.Equal(kept, _t.world.FindAll<KeepAcrossScenes>().Select(k => k.sceneObject));
         Assert.Equal(2, _t.LogLines(LogLevel.Info).Count(l => l == "START: In scene: First"));
+        // The reloaded scene's copy of a kept object is gone before it could start.
+        Assert.Equal(1, StartCounter.starts);
     }
 }
