@@ -13,16 +13,8 @@ public static class ThreadTools
         {
             ArgumentNullException.ThrowIfNull(task);
             _isRunning = true;
-            var thread = new Thread(() => Run(task)) { IsBackground = true, Name = "WaitForThreadedTask" };
-            try
-            {
-                thread.Priority = priority;
-            }
-            catch (Exception)
-            {
-                // Some systems refuse thread priorities; the work still runs, at the default one.
-            }
-            thread.Start();
+            // The engine's worker counts as background work, so a lockstep run waits for the task like for a download.
+            WorkerTask.Start(() => Run(task), ToWorkerPriority(priority), "WaitForThreadedTask");
         }
 
         /// <summary>Read with acquire ordering, so everything the task wrote is visible once this reads false.</summary>
@@ -51,4 +43,13 @@ public static class ThreadTools
             }
         }
     }
+
+    private static WorkerPriority ToWorkerPriority(ThreadPriority priority) => priority switch
+    {
+        ThreadPriority.Lowest => WorkerPriority.Lowest,
+        ThreadPriority.BelowNormal => WorkerPriority.BelowNormal,
+        ThreadPriority.AboveNormal => WorkerPriority.AboveNormal,
+        ThreadPriority.Highest => WorkerPriority.Highest,
+        _ => WorkerPriority.Normal,
+    };
 }

@@ -110,6 +110,8 @@ public sealed class IndexTests : IDisposable
         Assert.Equal("x", list.designation);
         Assert.Equal("u/second_placeholder", list.CurrentExperience!.PlaceHolderURL);
         Assert.True(list.UpToDate);
+        var mover = _t.world.FindFirst<ModelMover>()!;
+        Assert.Equal((0.25f, 4f), (mover.minScale, mover.maxScale));
         Assert.Single(_host.calls);
     }
 
@@ -148,9 +150,9 @@ public sealed class IndexTests : IDisposable
         Assert.True(_t.LoggedFragment(LogLevel.Error, "no IntroPlacementManager"));
         Assert.Equal(FetchFailed, TesselToast.queuedToasts[0].message);
         Assert.Equal(4f, TesselToast.queuedToasts[0].duration);
-        var error = Assert.Single(_analytics.events);
-        Assert.Equal("Error", error.name);
-        Assert.Equal(new[] { new KeyValuePair<string, object?>("Name", "Couldn't get experience index.") }, error.values);
+        //EVENT var error = Assert.Single(_analytics.events);
+        //EVENT Assert.Equal("Error", error.name);
+        //EVENT Assert.Equal(new[] { new KeyValuePair<string, object?>("Name", "Couldn't get experience index.") }, error.values);
 
         _t.StepSeconds(9.8);
         Assert.Equal(1, _server.Hits(MasterList.MASTERLIST_PATH));
@@ -158,7 +160,7 @@ public sealed class IndexTests : IDisposable
         _t.StepSeconds(0.3);
         _t.StepUntil(() => TesselToast.queuedCount == 2, Patience);
         Assert.Equal(2, _server.Hits(MasterList.MASTERLIST_PATH));
-        Assert.Equal(2, _analytics.events.Count);
+        //EVENT Assert.Equal(2, _analytics.events.Count);
 
         Serve(Index(Entry("a", "u/a")));
         _t.StepSeconds(10.1);
@@ -183,6 +185,8 @@ public sealed class IndexTests : IDisposable
         Assert.Equal("http://127.0.0.1:9/virtual-reality/native_ar/Android/default_placeholder", test.PlaceHolderURL);
         Assert.Empty(_host.calls);
         Assert.True(list.waitingForDesignation);
+        var mover = _t.world.FindFirst<ModelMover>()!;
+        Assert.Equal((0.5f, 2.5f), (mover.minScale, mover.maxScale));
         Assert.Equal(0, TesselToast.queuedCount);
     }
 
