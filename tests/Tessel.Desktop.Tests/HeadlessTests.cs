@@ -1,10 +1,11 @@
-// The scene run without a window: frame counts, game time and the spinner's turn, with no display around.
+// The app run without a window: frame counts, game time and the flow's phase (the camera question, as nobody
+// granted it), with no display around; and the test scene's motion, which the render checks rely on.
 namespace Tessel.Desktop.Tests;
 
 public sealed class HeadlessTests
 {
     [Fact]
-    public void Two_seconds_at_the_default_step_are_120_frames_and_a_quarter_turn_without_a_display()
+    public void Two_seconds_at_the_default_step_are_120_frames_without_a_display()
     {
         var run = TesselProcess.Run(["--headless", "--duration", "2"], new Dictionary<string, string?>
         {
@@ -15,9 +16,9 @@ public sealed class HeadlessTests
         Assert.True(run.exitCode == 0, run.ToString());
         Assert.Equal(
             [
-                "60 frames, 1.000 s, spinner yaw 45.0 deg",
-                "120 frames, 2.000 s, spinner yaw 90.0 deg",
-                "done: 120 frames, 2.000 s, spinner yaw 90.0 deg",
+                "60 frames, 1.000 s, phase 0",
+                "120 frames, 2.000 s, phase 0",
+                "done: 120 frames, 2.000 s, phase 0",
             ],
             // The embedded content server announces its address first; the run's own lines follow.
             run.output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
@@ -27,11 +28,11 @@ public sealed class HeadlessTests
 
     [Theory]
     // A step longer than the world's stall cap must still be honoured, or game time falls behind.
-    [InlineData(new[] { "--headless", "--duration", "2", "--frame-step", "0.5" }, "done: 4 frames, 2.000 s, spinner yaw 90.0 deg")]
-    [InlineData(new[] { "run", "--headless", "--frames", "30" }, "done: 30 frames, 0.500 s, spinner yaw 22.5 deg")]
+    [InlineData(new[] { "--headless", "--duration", "2", "--frame-step", "0.5" }, "done: 4 frames, 2.000 s, phase 0")]
+    [InlineData(new[] { "run", "--headless", "--frames", "30" }, "done: 30 frames, 0.500 s, phase 0")]
     // Whichever limit comes first ends the run.
-    [InlineData(new[] { "--headless", "--frames", "600", "--duration", "1" }, "done: 60 frames, 1.000 s, spinner yaw 45.0 deg")]
-    [InlineData(new[] { "--headless" }, "done: 600 frames, 10.000 s, spinner yaw 90.0 deg")]
+    [InlineData(new[] { "--headless", "--frames", "600", "--duration", "1" }, "done: 60 frames, 1.000 s, phase 0")]
+    [InlineData(new[] { "--headless" }, "done: 600 frames, 10.000 s, phase 0")]
     public void Limits_and_steps_decide_where_the_run_ends(string[] args, string lastLine)
     {
         var output = new StringWriter();
