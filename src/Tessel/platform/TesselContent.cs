@@ -19,8 +19,15 @@ public static class TesselContent
         typeof(TesselToast),
         typeof(DebugLog),
         typeof(nativeOSBridgeScript),
+        typeof(SceneResumer),
+        typeof(ReturnToORVOButton),
+        typeof(LeaveExperienceScreen),
+        typeof(KeepAcrossScenes),
+        typeof(ToastMedium),
         typeof(ModelMover),
         typeof(RadarArrow),
+        typeof(RadarSetter),
+        typeof(AnchorSetter),
     };
 
     /// <summary>A registry with every type an experience package or the app's first scene may use.</summary>
