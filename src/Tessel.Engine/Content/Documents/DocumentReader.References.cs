@@ -216,6 +216,15 @@ internal sealed partial class DocumentReader
 
     // --- Assets ---
 
+    private bool TryReadTemplateAsset(JsonItem item, string path, out object? value)
+    {
+        if (!TryReadAsset(item, typeof(SceneObject), path, out value)) return false;
+        if (value is SceneObject { isTemplate: true }) return true;
+        Error(At(path, "asset"), $"\"{item["asset"].asText}\" is a live object, not an object template");
+        value = null;
+        return false;
+    }
+
     private bool TryReadAsset(JsonItem item, Type type, string path, out object? value)
     {
         value = null;

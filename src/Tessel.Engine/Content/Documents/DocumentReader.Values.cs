@@ -62,6 +62,9 @@ internal sealed partial class DocumentReader
         if (type == typeof(ParticleCurve)) return TryReadParticleCurve(item, path, out value);
         if (type == typeof(Gradient)) return TryReadGradient(item, path, out value);
         if (EventArgumentType(type, out var eventArgument)) return TryReadEventList(item, type, eventArgument, path, current, out value);
+        // A SceneObject setting may also hold another document's object template, to be instantiated at run time.
+        if (type == typeof(SceneObject) && item.kind == JsonItemKind.Object && item.HasKey("asset"))
+            return TryReadTemplateAsset(item, path, out value);
         if (type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type))
             return item.kind == JsonItemKind.Null || TryReadReference(item, type, path, out value);
         if (typeof(Asset).IsAssignableFrom(type))

@@ -12,6 +12,7 @@ public sealed class PackageProbe : Component
     public TextAsset? notes;
     public Mesh? mesh;
     public AudioClip? sound;
+    public SceneObject? spawn;
 }
 
 internal static class PackageKit

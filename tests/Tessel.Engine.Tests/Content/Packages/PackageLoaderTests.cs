@@ -64,6 +64,38 @@ public class PackageLoaderTests
     }
 
     [Fact]
+    public void A_scene_first_in_its_package_holds_another_documents_template_that_stays_a_template_when_instantiated()
+    {
+        var load = Load(ArchiveBytes.Package("app.scene.json",
+            ("app.scene.json", ArchiveBytes.Text("""
+                { "kind": "scene", "objects": [
+                  { "name": "Manager", "components": [ { "type": "PackageProbe", "spawn": { "asset": "rig.template.json" } } ] } ] }
+                """)),
+            ("rig.template.json", ArchiveBytes.Text("""{ "kind": "template", "root": { "name": "Rig", "children": [ { "name": "Eye" } ] } }"""))));
+        Assert.Null(load.error);
+        var roots = Assert.IsType<SceneObject[]>(load.assets[0]);
+        var rig = Assert.IsType<SceneObject>(load.assets[1]);
+
+        var test = new TestWorld();
+        ContentReader.SceneBuilder(roots)(test.world);
+        var probe = test.world.FindFirst<PackageProbe>()!;
+        Assert.Same(rig, probe.spawn);
+        Assert.True(probe.spawn!.isTemplate);
+        var made = test.world.Instantiate(probe.spawn);
+        Assert.Equal("Eye", made.transform.GetChild(0).sceneObject.name);
+    }
+
+    [Fact]
+    public void A_template_setting_that_names_a_material_is_refused_at_its_place()
+    {
+        var load = Load(ArchiveBytes.Package("t.json",
+            ("t.json", ArchiveBytes.Text("""{ "kind": "template", "root": { "name": "R", "components": [ { "type": "PackageProbe", "spawn": { "asset": "m.json" } } ] } }""")),
+            ("m.json", ArchiveBytes.Text("""{ "kind": "material" }"""))));
+        Assert.NotNull(load.error);
+        Assert.Contains("spawn", load.error);
+    }
+
+    [Fact]
     public void A_long_chain_of_documents_is_read_from_its_end_without_deep_recursion()
     {
         const int Chain = 3000;
