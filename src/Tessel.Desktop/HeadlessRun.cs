@@ -1,5 +1,5 @@
-// The app without a window: a fixed frame step, scripted input, a line of progress each second of game time and
-// one at the end. It must not touch Raylib, so it runs where no display or GPU is.
+// The app without a window: a fixed frame step, scripted input, a line of progress (frames, game time, the flow's
+// phase) each second of game time and one at the end. It must not touch Raylib, so it runs where no display or GPU is.
 using System.Globalization;
 using Tessel.Desktop.Scripting;
 
@@ -7,14 +7,14 @@ namespace Tessel.Desktop;
 
 internal static class HeadlessRun
 {
-    public static int Run(DesktopOptions options, IReadOnlyList<ScriptCommand> script, Logger logger, TextWriter output)
+    public static int Run(DesktopOptions options, AppContent content, IReadOnlyList<ScriptCommand> script, Logger logger,
+        TextWriter output, TextWriter error)
     {
         var world = options.CreateWorld(logger);
         // Before the scene, so the script's feeds come ahead of the input state's frame start.
         if (script.Count > 0) ScriptRunner.Attach(world, script);
-        var scene = TestScene.Build(world);
-        // Call site of the platform stand-ins, once the app's own first scene replaces the test scene (their camera
-        // rig would draw over it): using var platform = CommandLine.PlatformStart.Install(world, options, <index names>);
+        using var session = AppSession.Start(world, options, content, error);
+        if (session == null) return Program.ExitNoContent;
         logger.Info($"headless run started, {options.width}x{options.height}");
         int lastSecond = 0;
         do
@@ -24,17 +24,17 @@ internal static class HeadlessRun
             if (second > lastSecond)
             {
                 lastSecond = second;
-                output.WriteLine(Line(world, scene));
+                output.WriteLine(Line(world, session));
             }
         }
         while (!options.IsFinished(world.time.frameCount, world.time.timeAsDouble) && !world.quitRequested);
 
-        output.WriteLine("done: " + Line(world, scene));
-        logger.Info("done: " + Line(world, scene));
+        output.WriteLine("done: " + Line(world, session));
+        logger.Info("done: " + Line(world, session));
         world.Shutdown();
         return Program.ExitDone;
     }
 
-    private static string Line(World world, TestScene scene) => string.Create(CultureInfo.InvariantCulture,
-        $"{world.time.frameCount} frames, {world.time.timeAsDouble:0.000} s, spinner yaw {scene.spinnerYaw:0.0} deg");
+    private static string Line(World world, AppSession session) => string.Create(CultureInfo.InvariantCulture,
+        $"{world.time.frameCount} frames, {world.time.timeAsDouble:0.000} s, phase {session.phase}");
 }

@@ -11,10 +11,12 @@ public static class Program
     public const int ExitBadCommandLine = 2;
     public const int ExitNoWindow = 3;
     public const int ExitScreenshotFailed = 4;
+    public const int ExitNoContent = 5;
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
-    /// <summary>Exit codes: 0 done, 2 bad command line, 3 no window could be opened, 4 the screenshot failed.</summary>
+    /// <summary>Exit codes: 0 done, 2 bad command line, 3 no window could be opened, 4 the screenshot failed,
+    /// 5 no content to start from.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error) =>
         TesselCommandLine.Invoke(args, output, error, options => RunApp(options, output, error));
 
@@ -53,10 +55,18 @@ public static class Program
             if (logFile != null) logger.AddSink(logFile);
             // Warnings and errors also reach the terminal, so a run without --log does not fail in silence.
             logger.AddSink(new ConsoleLogSink { MinimumLevel = LogLevel.Warning });
-            using var server = options.server == null ? EmbeddedContent.Start(output) : null;
+            // The first scene ships in the packed output, so it is packed even when another server is named.
+            string? packed = EmbeddedContent.EnsurePacked(output);
+            if (packed == null)
+            {
+                error.WriteLine("tessel: no packed content, so the app has no first scene to show");
+                return ExitNoContent;
+            }
+            using var server = options.server == null ? EmbeddedContent.Start(packed, output) : null;
+            var content = new AppContent(packed, options.server ?? server!.baseAddress);
             return options.headless
-                ? HeadlessRun.Run(options, script, logger, output)
-                : WindowRun.Run(options, script, logger, output, error);
+                ? HeadlessRun.Run(options, content, script, logger, output, error)
+                : WindowRun.Run(options, content, script, logger, output, error);
         }
     }
 }

@@ -13,11 +13,12 @@ namespace Tessel.Desktop;
 
 internal static class WindowRun
 {
-    public static int Run(DesktopOptions options, IReadOnlyList<ScriptCommand> script, Logger logger, TextWriter output, TextWriter error)
+    public static int Run(DesktopOptions options, AppContent content, IReadOnlyList<ScriptCommand> script, Logger logger,
+        TextWriter output, TextWriter error)
     {
         try
         {
-            return RunWindow(options, script, logger, output, error);
+            return RunWindow(options, content, script, logger, output, error);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
@@ -26,16 +27,16 @@ internal static class WindowRun
         }
     }
 
-    private static int RunWindow(DesktopOptions options, IReadOnlyList<ScriptCommand> script, Logger logger, TextWriter output, TextWriter error)
+    private static int RunWindow(DesktopOptions options, AppContent content, IReadOnlyList<ScriptCommand> script, Logger logger,
+        TextWriter output, TextWriter error)
     {
         var world = options.CreateWorld(logger);
         // Before the scene, so the script's feeds come ahead of the input state's frame start.
         var runner = script.Count > 0 ? ScriptRunner.Attach(world, script) : null;
         var shots = new Queue<string>();
         if (runner != null) runner.takeScreenshot = shots.Enqueue;
-        TestScene.Build(world);
-        // Call site of the platform stand-ins, once the app's own first scene replaces the test scene (their camera
-        // rig would draw over it): using var platform = CommandLine.PlatformStart.Install(world, options, <index names>);
+        using var session = AppSession.Start(world, options, content, error);
+        if (session == null) return Program.ExitNoContent;
 
         // Raylib 5.5 carries on after its platform layer fails to start and then crashes in the GL set-up,
         // so find out first whether a window can open at all.
@@ -66,6 +67,7 @@ internal static class WindowRun
         var frameTimes = new FrameTimes(60);
         string startFolder = Directory.GetCurrentDirectory();
         int raylibCaptures = 0;
+        bool wasMinimized = false;
         try
         {
             while (!Raylib.WindowShouldClose())
@@ -75,6 +77,9 @@ internal static class WindowRun
                 // A resized (or minimised, 0 x 0) window: the world sees the last real size.
                 int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
                 if (width > 0 && height > 0) world.screen.SetSize(width, height);
+                // Minimising is the phone's home button: the app pauses, and comes back when restored.
+                bool minimized = Raylib.IsWindowMinimized();
+                if (minimized != wasMinimized) session.platform.SetMinimized(wasMinimized = minimized);
                 input.Poll();
                 world.Step();
                 if (Raylib.IsKeyPressed(KeyboardKey.F3)) renderer.showFrameTimes = !renderer.showFrameTimes;

@@ -59,6 +59,8 @@ public static class PackCommand
         }
         foreach (var path in SampleAssets.Write(Path.Combine(content, "experiences", "rocket-garden")))
             output.WriteLine("wrote " + path);
+        foreach (var path in SampleAssets.WriteLighthouse(Path.Combine(content, "experiences", "harbour-light")))
+            output.WriteLine("wrote " + path);
         return 0;
     }
 }

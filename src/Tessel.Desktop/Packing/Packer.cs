@@ -17,6 +17,11 @@ public static class Packer
     /// the request came to, so the same output serves this machine and a device on the network.</summary>
     public const string BaseToken = ContentServer.BaseToken;
 
+    /// <summary>The app's own first scene, packed from content/app like an experience and loaded at start-up.</summary>
+    public const string AppScenePath = "app/first-scene";
+    public const string AppFolder = "app";
+    public const string AppSceneFile = "first-scene.scene.json";
+
     public const string ExperienceFile = "experience.json";
     public const string PlaceholderSuffix = "_placeholder";
 
@@ -77,6 +82,13 @@ public static class Packer
                 var bytes = BuildPackage(e, part, registry, errors);
                 if (bytes != null) packages.Add((e.address + suffix, bytes));
             }
+        }
+        string appFolder = Path.Combine(contentFolder, AppFolder);
+        if (Directory.Exists(appFolder))
+        {
+            progress.WriteLine("pack: the app's first scene");
+            var bytes = BuildAppScene(appFolder, registry, errors);
+            if (bytes != null) packages.Add((AppScenePath, bytes));
         }
         if (errors.Count > 0) return new PackResult(false, errors, Array.Empty<string>());
 
@@ -185,14 +197,46 @@ public static class Packer
 
     /// <summary>Zips one package folder (its template first, then every other file in name order) and loads the
     /// result the way the app will, so anything the app would refuse is refused here.</summary>
+    private static List<string> FilesBelow(string root) => Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
+        .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
+        .Where(f => !f.Split('/').Any(s => s.StartsWith('.')))
+        .OrderBy(f => f, StringComparer.Ordinal)
+        .ToList();
+
+    /// <summary>The first scene, packed with the scene document first and checked by loading it as the app will.</summary>
+    private static byte[]? BuildAppScene(string root, ContentRegistry registry, List<string> errors)
+    {
+        var files = FilesBelow(root);
+        if (!files.Contains(AppSceneFile))
+        {
+            errors.Add($"{Shown(root)}: $: needs the app's first scene, {AppSceneFile}");
+            return null;
+        }
+        var entries = new List<(string, byte[])> { (AppSceneFile, File.ReadAllBytes(Path.Combine(root, AppSceneFile))) };
+        foreach (var f in files)
+            if (f != AppSceneFile) entries.Add((f, File.ReadAllBytes(Path.Combine(root, f))));
+        using var ms = new MemoryStream();
+        PackageWriter.Write(ms, "first-scene", AppSceneFile, entries);
+        var bytes = ms.ToArray();
+        var load = PackageLoader.LoadAsync(bytes, Shown(root), registry);
+        load.Wait(TimeSpan.FromMinutes(2));
+        if (load.error != null)
+        {
+            foreach (var line in load.error.Split('\n', StringSplitOptions.RemoveEmptyEntries)) errors.Add(line.TrimEnd('\r'));
+            return null;
+        }
+        if (load.assets.Count == 0 || load.assets[0] is not SceneObject[])
+        {
+            errors.Add($"{Shown(root)}: {AppSceneFile}: the document is not a scene");
+            return null;
+        }
+        return bytes;
+    }
+
     private static byte[]? BuildPackage(Experience e, string part, ContentRegistry registry, List<string> errors)
     {
         string root = Path.Combine(e.folder, part);
-        var files = Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
-            .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
-            .Where(f => !f.Split('/').Any(s => s.StartsWith('.')))
-            .OrderBy(f => f, StringComparer.Ordinal)
-            .ToList();
+        var files = FilesBelow(root);
         var templates = files.Where(f => !f.Contains('/') && f.EndsWith(".template.json", StringComparison.Ordinal)).ToList();
         if (templates.Count != 1)
         {

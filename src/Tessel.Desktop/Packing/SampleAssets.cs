@@ -37,6 +37,33 @@ public static class SampleAssets
         return written;
     }
 
+    /// <summary>The second sample, made for the older framework: a lighthouse on a rock and a plain column as its
+    /// placeholder, written below the folder holding its experience.json.</summary>
+    public static IReadOnlyList<string> WriteLighthouse(string experienceFolder)
+    {
+        var written = new List<string>();
+        void Save(string relative, byte[] data)
+        {
+            string path = Path.Combine(experienceFolder, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, data);
+            written.Add(path);
+        }
+
+        Save("content/models/lighthouse.glb", GlbWriter.Encode(new (string, Mesh, Material?)[]
+        {
+            ("Rock", Baked(PrimitiveKind.Sphere, new Vector3(0, 0.05f, 0), new Vector3(1.1f, 0.3f, 1.1f)), new Material("Rock")),
+            ("Tower", Baked(PrimitiveKind.Cylinder, new Vector3(0, 0.7f, 0), new Vector3(0.34f, 0.55f, 0.34f)), new Material("Tower")),
+            ("Lamp", Baked(PrimitiveKind.Cube, new Vector3(0, 1.35f, 0), new Vector3(0.22f, 0.2f, 0.22f)), new Material("Lamp")),
+            ("Roof", Baked(PrimitiveKind.Cone, new Vector3(0, 1.55f, 0), new Vector3(0.34f, 0.25f, 0.34f)), new Material("Roof")),
+        }));
+        Save("placeholder/models/column.glb", GlbWriter.Encode(new (string, Mesh, Material?)[]
+        {
+            ("Column", Baked(PrimitiveKind.Cylinder, new Vector3(0, 0.8f, 0), new Vector3(0.5f, 0.8f, 0.5f)), new Material("Ghost")),
+        }));
+        return written;
+    }
+
     /// <summary>A built-in shape with its size and offset baked into the vertices.</summary>
     private static Mesh Baked(PrimitiveKind kind, Vector3 offset, Vector3 scale)
     {

@@ -22,6 +22,8 @@ public sealed class MasterList : Component
         public string[] instructions = { "", "", "", "" };
     }
 
+    public static string ServerBaseAddress = "http://127.0.0.1:8080";
+
     public bool UpToDate;
     public string designation = "";
     public Experience? currentExperience;
