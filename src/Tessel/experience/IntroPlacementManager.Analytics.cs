@@ -8,8 +8,18 @@ public sealed partial class IntroPlacementManager
 {
     private static readonly KeyValuePair<string, object?>[] s_noEntries = Array.Empty<KeyValuePair<string, object?>>();
 
+    /// <summary>The one event that reaches the service without a diagnostic line.</summary>
+    public const string UnloggedEvent = "Scaled Placeholder";
+
     /// <summary>Sends a flow analytics event; the entries keep the order given.</summary>
     public static void LogAnalytic(string eventName, IReadOnlyList<KeyValuePair<string, object?>>? eventData = null)
+    {
+        // The line is built only for a run that shows it: the flow logs on its busiest frames.
+        if (DebugLog.diagnosticsEnabled && eventName != UnloggedEvent) DebugLog.LogAnalytics(DiagnosticLine(eventName, eventData));
+        Send(eventName, eventData);
+    }
+
+    private static string DiagnosticLine(string eventName, IReadOnlyList<KeyValuePair<string, object?>>? eventData)
     {
         var line = new StringBuilder("Event: [").Append(eventName).Append("] ");
         if (eventData != null)
@@ -21,13 +31,10 @@ public sealed partial class IntroPlacementManager
                     .Append(Convert.ToString(value, CultureInfo.InvariantCulture)).Append("] ");
             }
         }
-        DebugLog.LogAnalytics(line.ToString());
-        SendAnalyticWithoutLogLine(eventName, eventData);
+        return line.ToString();
     }
 
-    /// <summary>Sends the event to the analytics service only, without the diagnostic line: the manipulator's
-    /// "Scaled Placeholder" goes this way.</summary>
-    public static void SendAnalyticWithoutLogLine(string eventName, IReadOnlyList<KeyValuePair<string, object?>>? eventData = null)
+    private static void Send(string eventName, IReadOnlyList<KeyValuePair<string, object?>>? eventData = null)
     {
         try
         {
