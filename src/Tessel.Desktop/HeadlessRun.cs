@@ -7,6 +7,8 @@ namespace Tessel.Desktop;
 
 internal static class HeadlessRun
 {
+    public static readonly TimeSpan BackgroundWaitLimit = TimeSpan.FromSeconds(20);
+
     public static int Run(DesktopOptions options, AppContent content, IReadOnlyList<ScriptCommand> script, Logger logger,
         TextWriter output, TextWriter error)
     {
@@ -19,6 +21,9 @@ internal static class HeadlessRun
         int lastSecond = 0;
         do
         {
+            // Lockstep with the network and the workers: what a frame started has finished before the next frame,
+            // so a run comes out the same on a fast or a slow machine. A transfer that hangs only costs the wait.
+            BackgroundWork.WaitForIdle(BackgroundWaitLimit);
             world.Step();
             int second = (int)Math.Floor(world.time.timeAsDouble + 1e-9);
             if (second > lastSecond)

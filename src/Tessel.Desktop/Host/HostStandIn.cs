@@ -31,6 +31,9 @@ public sealed class HostStandIn
     internal void OnPlayerReady()
     {
         Log.Info("Host: the player is ready");
+        // A real host knows what it offers from the same index; the stand-in reads the entries the player has just parsed.
+        if (_experienceNames.Count == 0 && _world.FindFirst<NativeComponents.MasterList>()?.Experiences is { Count: > 0 } entries)
+            _experienceNames = entries.Select(e => e.Name).ToArray();
         if (!string.IsNullOrEmpty(experienceName)) Designate(experienceName);
         else if (interactive && _experienceNames.Count > 0) ShowPicker();
         else if (_experienceNames.Count > 0) Designate(_experienceNames[0]);

@@ -14,6 +14,7 @@ public abstract class WebOperation : CustomWait
     private bool _ended;
     private bool _transferEnded;
     private bool _isDone;
+    private bool _counted;
     private volatile bool _aborted;
     private long _received;
     private long _expected = -1;
@@ -86,8 +87,12 @@ public abstract class WebOperation : CustomWait
     /// <summary>Ends the request now with a network error, for addresses refused before any transfer.</summary>
     internal void Refuse(string message) => End(WebOutcome.Network, message, 0, NoHeaders, prepared: null);
 
-    internal void Start(HttpClient client, Uri address, WebTimeouts timeouts, long maxBytes) =>
+    internal void Start(HttpClient client, Uri address, WebTimeouts timeouts, long maxBytes)
+    {
+        _counted = true;
+        BackgroundWork.Begin();
         _ = Task.Run(() => TransferAsync(client, address, timeouts.idle, maxBytes));
+    }
 
     private async Task TransferAsync(HttpClient client, Uri address, TimeSpan idle, long maxBytes)
     {
@@ -214,6 +219,7 @@ public abstract class WebOperation : CustomWait
             {
                 // Release: everything above is visible to a reader that sees isDone.
                 Volatile.Write(ref _isDone, true);
+                if (_counted) BackgroundWork.End();
             }
         }
     }

@@ -36,6 +36,7 @@ public sealed class WorkerTask
             // The OS or runtime may refuse a priority; the work still runs, at the default one.
         }
         // Thread.Start is a full fence, so the fields set above are visible to the new thread.
+        BackgroundWork.Begin();
         task._thread.Start();
         return task;
     }
@@ -82,6 +83,7 @@ public sealed class WorkerTask
             // Release write: the work's writes and Error happen before IsDone reads true,
             // and IsDone's acquire read keeps the reader's later reads after it.
             Volatile.Write(ref _isDone, true);
+            BackgroundWork.End();
         }
     }
 

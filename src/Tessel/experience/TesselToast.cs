@@ -42,6 +42,12 @@ public sealed class TesselToast : Component
         get { lock (s_queueLock) return messageQueue.Count; }
     }
 
+    /// <summary>A copy of the waiting toasts, oldest first.</summary>
+    public static ToastMessage[] queuedToasts
+    {
+        get { lock (s_queueLock) return messageQueue.ToArray(); }
+    }
+
     public static void ResetProcessState() => KillAllToast();
 
     public void Display(string message) => DisplayToast(message, 4f);
