@@ -80,7 +80,7 @@ public sealed class ModelMover : Component
     {
         var cam = CurrentCamera();
         if (cam == null) return;
-        var hits = Physics.RaycastAll(cam.ScreenPointToRay(screenPos), SelectDistance);
+        var hits = PhysicsWorld.Get(world).RaycastAll(cam.ScreenPointToRay(screenPos), SelectDistance);
         for (int i = 0; i < hits.Length; i++)
         {
             if (hits[i].collider == null || !ReferenceEquals(hits[i].collider.sceneObject, sceneObject)) continue;

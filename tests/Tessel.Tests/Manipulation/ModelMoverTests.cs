@@ -1,13 +1,25 @@
 // Touch manipulation of a placed model through the engine: drags over a surface, pinches and turns, finger
 // changes, freezing, and the scale limits.
 using NativeComponents;
+using Tessel;
 using Tessel.Engine;
 using Tessel.Testing;
 
 namespace Tessel.Tests.Manipulation;
 
-public class ModelMoverTests
+public sealed class ModelMoverTests : IDisposable
 {
+    private readonly RecordingAnalytics _analytics = new();
+
+    public ModelMoverTests()
+    {
+        Platform.Reset();
+        IntroPlacementManager.ResetProcessState();
+        Platform.SetAnalytics(_analytics);
+    }
+
+    public void Dispose() => Platform.Reset();
+
     // A camera above and behind the origin looking at it, a detected floor with its top at y 0 (unless left out),
     // and a unit box standing at the origin with the manipulator on it.
     private sealed class Scene
@@ -237,5 +249,23 @@ public class ModelMoverTests
         s.mover.SetScales(0.5f, 2f);
         Assert.Equal(new Vector3(0.5f, 1f, 2f), s.model.transform.localScale);
         Assert.Equal((0.5f, 2f), (s.mover.minScale, s.mover.maxScale));
+    }
+
+    [Fact]
+    public void First_drag_and_first_pinch_are_reported_once_each()
+    {
+        var s = new Scene();
+        var c = s.BoxCentre;
+        var half = new Vector2(40, 0);
+        for (int round = 0; round < 2; round++)
+        {
+            s.Frame((0, TouchPhase.Began, c + half), (1, TouchPhase.Began, c - half));
+            s.Frame((0, TouchPhase.Ended, c + half), (1, TouchPhase.Ended, c - half));
+            s.tw.Step();
+            s.Frame((0, TouchPhase.Began, c));
+            s.Frame((0, TouchPhase.Ended, c));
+            s.tw.Step();
+        }
+        Assert.Equal(new[] { "Scaled Placeholder", "Dragged Placeholder" }, _analytics.events.Select(e => e.name));
     }
 }
