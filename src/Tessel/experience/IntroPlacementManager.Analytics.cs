@@ -84,7 +84,7 @@ public sealed partial class IntroPlacementManager
 
     public string GetExperienceName()
     {
-        var index = masterList ?? World.CurrentOrNull?.FindFirst<NativeComponents.MasterList>(true);
+        var index = masterList ?? world.FindFirst<NativeComponents.MasterList>(true);
         return index?.CurrentExperience?.Name ?? "None";
     }
 

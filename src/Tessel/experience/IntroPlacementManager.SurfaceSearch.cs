@@ -13,7 +13,7 @@ public sealed partial class IntroPlacementManager
     {
         SetLegacyUIActive(true);
         SetLegacyModelMoverActive(false);
-        if (cameraTransform == null)
+        if (!cameraTransform.Exists())
         {
             Log.Error("IntroPlacementManager: scanning needs the AR camera; start AR first");
             yield break;
@@ -21,7 +21,8 @@ public sealed partial class IntroPlacementManager
 
         while (true)
         {
-            if (cameraTransform == null) yield break;
+            // The rig can go with a scene change while the search runs.
+            if (!cameraTransform.Exists()) yield break;
             var ray = new Ray(cameraTransform.position, cameraTransform.forward);
             bool didHit = RaycastingTools.RaycastForARPlanes(ray, ref currentPlane, out var hitPoint, MasterList.PlaneOrientationPreference.None);
             placeSceneParent(hitPoint, didHit);
@@ -55,7 +56,7 @@ public sealed partial class IntroPlacementManager
             else
             {
                 phaser?.ShowOnlyPhase(3);
-                if (cameraTransform != null)
+                if (cameraTransform.Exists())
                 {
                     Vector3 eye = cameraTransform.position;
                     Vector3 ahead = eye + cameraTransform.forward;
@@ -90,6 +91,6 @@ public sealed partial class IntroPlacementManager
         parent.position = place;
         parent.rotation = Quaternion.FromToRotation(Vector3.forward, currentPlane.normal);
         parent.Rotate(90f, 0f, 0f, Space.Self);
-        if (cameraTransform != null) SceneObjectTools.LookAroundY(SceneParent, cameraTransform);
+        if (cameraTransform.Exists()) SceneObjectTools.LookAroundY(SceneParent, cameraTransform);
     }
 }
