@@ -23,6 +23,7 @@ public sealed class IndexTests : IDisposable
         Platform.Reset();
         TesselToast.ResetProcessState();
         MasterList.ResetProcessState();
+        IntroPlacementManager.ResetProcessState();
         Platform.SetHost(_host);
         Platform.SetAnalytics(_analytics);
         MasterList.ServerBaseAddress = _server.baseAddress;
@@ -34,6 +35,7 @@ public sealed class IndexTests : IDisposable
         Platform.Reset();
         TesselToast.ResetProcessState();
         MasterList.ResetProcessState();
+        IntroPlacementManager.ResetProcessState();
     }
 
     private void Serve(string index) => _server.handler = path =>
@@ -118,8 +120,12 @@ public sealed class IndexTests : IDisposable
     [Fact]
     public void An_unknown_designation_falls_back_to_the_first_entry()
     {
-        Serve(Index(Entry("first", "u/first", ",\"instruction_text\":[{\"index\":0,\"text\":\"Look here\"}]"), Entry("second", "u/second")));
+        Serve(Index(
+            Entry("first", "u/first", ",\"instruction_text\":[{\"index\":0,\"text\":\"Look here\"},{\"index\":1,\"text\":\"Scan slowly\"}]"),
+            Entry("second", "u/second", ",\"instruction_text\":[{\"index\":1,\"text\":\"Not these\"}]")));
         var list = StartIndex();
+        var placement = _t.world.FindFirst<IntroPlacementManager>()!;
+        placement.centerScreenInstructions = _t.Create("Instructions").AddComponent<Text>();
         _t.StepUntil(() => _host.calls.Count > 0, Patience);
 
         list.DesignateExperience("Second");
@@ -127,6 +133,8 @@ public sealed class IndexTests : IDisposable
         Assert.Null(list.currentExperience);
         Assert.Equal("first", list.CurrentExperience!.Name);
         Assert.True(list.UpToDate);
+        Assert.Equal("Look here", placement.centerScreenInstructions.text);
+        Assert.Equal("Scan slowly", IntroPlacementManager.stringLookingForSurface);
     }
 
     [Fact]
@@ -150,9 +158,9 @@ public sealed class IndexTests : IDisposable
         Assert.True(_t.LoggedFragment(LogLevel.Error, "no IntroPlacementManager"));
         Assert.Equal(FetchFailed, TesselToast.queuedToasts[0].message);
         Assert.Equal(4f, TesselToast.queuedToasts[0].duration);
-        //EVENT var error = Assert.Single(_analytics.events);
-        //EVENT Assert.Equal("Error", error.name);
-        //EVENT Assert.Equal(new[] { new KeyValuePair<string, object?>("Name", "Couldn't get experience index.") }, error.values);
+        var error = Assert.Single(_analytics.events);
+        Assert.Equal("Error", error.name);
+        Assert.Equal(new[] { new KeyValuePair<string, object?>("Name", "Couldn't get experience index.") }, error.values);
 
         _t.StepSeconds(9.8);
         Assert.Equal(1, _server.Hits(MasterList.MASTERLIST_PATH));
@@ -160,7 +168,7 @@ public sealed class IndexTests : IDisposable
         _t.StepSeconds(0.3);
         _t.StepUntil(() => TesselToast.queuedCount == 2, Patience);
         Assert.Equal(2, _server.Hits(MasterList.MASTERLIST_PATH));
-        //EVENT Assert.Equal(2, _analytics.events.Count);
+        Assert.Equal(2, _analytics.events.Count);
 
         Serve(Index(Entry("a", "u/a")));
         _t.StepSeconds(10.1);
