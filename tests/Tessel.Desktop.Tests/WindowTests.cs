@@ -1,4 +1,4 @@
-// The real window under a display (Xvfb in CI): a screenshot of the test scene, read back pixel by pixel,
+// The real window under a display (Xvfb in CI): a screenshot of the app's start, read back pixel by pixel,
 // and the clean refusal when there is no display at all.
 namespace Tessel.Desktop.Tests;
 
@@ -7,7 +7,7 @@ public sealed class WindowTests
     private const int Width = 270, Height = 480;
 
     [Fact]
-    public void Screenshot_shows_sky_above_floor_and_each_shape_on_its_own_side()
+    public void Screenshot_of_the_start_shows_the_download_card_over_the_simulated_room()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             Assert.Fail("This test opens a real window and there is no X display (DISPLAY is not set). " +
@@ -16,27 +16,21 @@ public sealed class WindowTests
         string file = Path.Combine(Path.GetTempPath(), $"tessel-window-test-{Guid.NewGuid():N}.png");
         try
         {
-            // A fixed step makes frame 10 the same picture on every machine.
-            var run = TesselProcess.Run(["--frames", "10", "--screenshot", file, "--size", $"{Width}x{Height}", "--frame-step", "0.0166667"]);
+            // With the camera granted, AR starts in the first frame and the download card stands over the room.
+            var run = TesselProcess.Run(["--frames", "10", "--screenshot", file, "--size", $"{Width}x{Height}", "--frame-step", "0.0166667",
+                "--camera", "granted", "--experience", "Rocket Garden", "--data-dir", Path.GetTempPath()]);
             Assert.True(run.exitCode == 0, run.ToString());
             var png = PngImage.Load(file);
             Assert.Equal((Width, Height), (png.width, png.height));
 
-            var camera = new Camera();
-            Assert.True(Shaded(png[Width - 8, 40], camera.backgroundColor, exact: true), $"sky at the top right is {png[Width - 8, 40]}");
-            Assert.True(Shaded(png[Width / 2, Height - 10], TestScene.Floor), $"floor at the bottom is {png[Width / 2, Height - 10]}");
-
-            var left = Count(png, 0, Width / 2);
-            var right = Count(png, Width / 2, Width);
-            string counts = $"left {left}, right {right}";
-            // The red cube stands in the middle, in front of the camera's aim.
-            Assert.True(Shaded(png[Width / 2, (int)(Height * 0.42)], TestScene.Red), $"centre is {png[Width / 2, (int)(Height * 0.42)]}; {counts}");
-            // Engine +x is screen right: a z mirror gone wrong swaps these two.
-            Assert.True(left.green > 300 && right.green < 20, counts);
-            Assert.True(right.blue > 300 && left.blue < 20, counts);
-            // The moon rides on the spinner, out to its right at this point in the turn.
-            Assert.True(right.yellow > 50 && left.yellow == 0, counts);
-            Assert.True(CountWhite(png, 0, 0, Width / 2, 32) > 30, "the frame line at the top left is missing");
+            // The room's wall fills the top: the AR camera replaced the dark start-up camera.
+            var wall = png[Width - 8, 60];
+            Assert.True(wall.r > 90 && Math.Abs(wall.r - wall.b) < 30, $"wall at the top right is {wall}");
+            // The card is dark blue, and its button teal.
+            var card = png[28, 200];
+            Assert.True(card.b > card.r && card.r < 60, $"card is {card}");
+            Assert.True(Shaded(png[Width / 2, 258], new Color(0.17f, 0.77f, 0.71f), exact: true), $"button is {png[Width / 2, 258]}");
+            Assert.True(CountWhite(png, 20, 160, Width - 20, 200) > 30, "the card's title is missing");
         }
         finally
         {
@@ -59,22 +53,6 @@ public sealed class WindowTests
         Assert.Single(lines);
         Assert.Contains(reason, lines[0]);
         Assert.StartsWith("tessel: cannot open a window", lines[0]);
-    }
-
-    private static (int green, int blue, int yellow) Count(PngImage png, int fromX, int toX)
-    {
-        int green = 0, blue = 0, yellow = 0;
-        for (int y = 0; y < png.height; y++)
-        {
-            for (int x = fromX; x < toX; x++)
-            {
-                var p = png[x, y];
-                if (Shaded(p, TestScene.Green)) green++;
-                else if (Shaded(p, TestScene.Blue)) blue++;
-                else if (Shaded(p, TestScene.Yellow)) yellow++;
-            }
-        }
-        return (green, blue, yellow);
     }
 
     private static int CountWhite(PngImage png, int x0, int y0, int x1, int y1)

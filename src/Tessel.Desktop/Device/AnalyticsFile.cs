@@ -32,7 +32,9 @@ public sealed class AnalyticsFile : IAnalyticsService
         for (int i = 0; i < values.Count; i++)
         {
             if (i > 0) output.Append(',');
-            output.Append(JsonRecordWriter.Write(values[i].Key)).Append(':').Append(JsonRecordWriter.Write(values[i].Value));
+            // An identifier such as the platform reads better by its name than by its number.
+            object? value = values[i].Value is Enum e ? e.ToString() : values[i].Value;
+            output.Append(JsonRecordWriter.Write(values[i].Key)).Append(':').Append(JsonRecordWriter.Write(value));
         }
         return output.Append("}}").ToString();
     }

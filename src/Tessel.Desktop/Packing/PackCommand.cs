@@ -61,6 +61,8 @@ public static class PackCommand
             output.WriteLine("wrote " + path);
         foreach (var path in SampleAssets.WriteLighthouse(Path.Combine(content, "experiences", "harbour-light")))
             output.WriteLine("wrote " + path);
+        foreach (var path in SampleAssets.WriteAppAssets(Path.Combine(content, Packer.AppFolder)))
+            output.WriteLine("wrote " + path);
         return 0;
     }
 }

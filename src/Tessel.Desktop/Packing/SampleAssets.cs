@@ -64,6 +64,32 @@ public static class SampleAssets
         return written;
     }
 
+    /// <summary>The app's own pictures: the radar arrow, a white triangle pointing down with soft edges (the arrow's
+    /// up axis turns away from its target, so down is toward it), written below the app's content folder.</summary>
+    public static IReadOnlyList<string> WriteAppAssets(string appFolder)
+    {
+        const int size = 64;
+        var texture = new Texture2D(size, size) { name = "Arrow" };
+        var pixels = new Color32[size * size];
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                // Inside the triangle with its apex at the bottom middle, measured at the pixel's centre, fading over a pixel.
+                float px = x + 0.5f, py = size - (y + 0.5f);
+                float half = (size - 8 - py) * 0.5f * 0.9f;
+                float inside = Math.Min(Math.Min(half - Math.Abs(px - size / 2f), py - 6f), size - 6f - py);
+                byte alpha = (byte)Math.Clamp((int)MathF.Round(Math.Clamp(inside + 0.5f, 0f, 1f) * 255f), 0, 255);
+                pixels[y * size + x] = new Color32(255, 255, 255, alpha);
+            }
+        }
+        texture.SetPixels32(pixels);
+        string path = Path.Combine(appFolder, "textures", "arrow.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, PngWriter.Encode(texture));
+        return new[] { path };
+    }
+
     /// <summary>A built-in shape with its size and offset baked into the vertices.</summary>
     private static Mesh Baked(PrimitiveKind kind, Vector3 offset, Vector3 scale)
     {

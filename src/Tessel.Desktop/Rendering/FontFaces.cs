@@ -16,6 +16,7 @@ internal sealed class FontFaces : IFontMetrics, IDisposable
 
     // Drawn from the nearest size at or above the one asked for, so glyphs shrink rather than blur.
     private static readonly int[] s_sizes = { 16, 32, 64 };
+    private const int AdvanceLimit = 0x2800;
     private static readonly int[] s_codepoints = BuildCodepoints();
 
     private readonly Face _regular;
@@ -25,8 +26,8 @@ internal sealed class FontFaces : IFontMetrics, IDisposable
     {
         public readonly Font[] fonts;
         public readonly bool owned;
-        // Advances at the largest size, per codepoint below 0x2100 (the set we load), in em.
-        public readonly float[] advance = new float[0x2100];
+        // Advances at the largest size, per codepoint below AdvanceLimit (the set we load), in em.
+        public readonly float[] advance = new float[AdvanceLimit];
         public float unknownAdvance;
 
         public Face(Font[] fonts, bool owned)
@@ -140,6 +141,9 @@ internal sealed class FontFaces : IFontMetrics, IDisposable
         for (int c = 0x2010; c <= 0x2027; c++) list.Add(c);
         list.Add(0x20AC);
         list.Add(0x2122);
+        // Arrows, triangles, ticks and crosses: the marks interfaces use for pointers and close buttons.
+        for (int c = 0x2190; c <= 0x2193; c++) list.Add(c);
+        foreach (int c in new[] { 0x25B2, 0x25B6, 0x25BC, 0x25C0, 0x25CF, 0x2713, 0x2715 }) list.Add(c);
         return list.ToArray();
     }
 

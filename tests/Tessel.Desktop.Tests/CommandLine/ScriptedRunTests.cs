@@ -17,7 +17,7 @@ public sealed class ScriptedRunTests : IDisposable
         var run = TesselProcess.Run(["--headless", "--script", script, "--log", log, "--duration", "0.5", "--server", "http://127.0.0.1:9"]);
 
         Assert.True(run.exitCode == 0, run.ToString());
-        Assert.EndsWith("done: 30 frames, 0.500 s, spinner yaw 22.5 deg", run.output.Trim());
+        Assert.EndsWith("done: 30 frames, 0.500 s, phase 0", run.output.Trim());
         var lines = File.ReadAllLines(log);
         Assert.Contains("ERROR script line 3: pose: no simulated device", lines);
         Assert.Contains(lines, l => l.StartsWith("ERROR script line 4: press:"));
@@ -35,7 +35,7 @@ public sealed class ScriptedRunTests : IDisposable
         int code = Program.Run(["--headless", "--script", script, "--server", "http://127.0.0.1:9"], output, error);
 
         Assert.True(code == 0, error.ToString());
-        Assert.EndsWith("done: 30 frames, 0.500 s, spinner yaw 22.5 deg", output.ToString().Trim());
+        Assert.EndsWith("done: 30 frames, 0.500 s, phase 0", output.ToString().Trim());
     }
 
     [Theory]

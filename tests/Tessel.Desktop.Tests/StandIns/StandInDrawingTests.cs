@@ -79,6 +79,7 @@ public sealed class StandInDrawingTests(RenderWindow window)
     {
         var platform = DesktopPlatform.Install(tw.world,
             new DesktopPlatformOptions { cameraPermission = PermissionStart.Prompt, interactive = true });
+        platform.ar.CreateRig();
         platform.ar.arCamera!.backgroundColor = new Color(0f, 0f, 0f);
         tw.Step();
         platform.permission.Request();

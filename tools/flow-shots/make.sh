@@ -1,0 +1,13 @@
+#!/usr/bin/env bash
+# Draws the README's pictures of the experience flow: each script drives the app in a window under Xvfb.
+set -euo pipefail
+cd "$(dirname "$0")/../.."
+mkdir -p docs/flow
+dotnet build src/Tessel.Desktop -v q -nologo >/dev/null
+tessel=src/Tessel.Desktop/bin/Debug/net10.0/tessel
+data=$(mktemp -d)
+run() { xvfb-run -a -s "-screen 0 1280x1024x24" "$tessel" --frame-step 0.0166667 --data-dir "$data" --experience "Rocket Garden" "$@"; }
+run --camera prompt --script tools/flow-shots/ask.txt
+run --camera granted --script tools/flow-shots/road.txt
+run --camera granted --script tools/flow-shots/trouble.txt
+rm -rf "$data"
