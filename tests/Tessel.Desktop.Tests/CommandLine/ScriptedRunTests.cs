@@ -14,13 +14,19 @@ public sealed class ScriptedRunTests : IDisposable
         string log = Path.Combine(_folder, "logs", "run.log");
         File.WriteAllText(script, "# a short run\nat 0.1 tap 270 480\nat 0.2 pose 0 1.6 0 0 0\nat 0.3 press Nobody\n");
 
-        var run = TesselProcess.Run(["--headless", "--script", script, "--log", log, "--duration", "0.5", "--server", "http://127.0.0.1:9"]);
+        string analytics = Path.Combine(_folder, "analytics.jsonl"), metrics = Path.Combine(_folder, "metrics.jsonl");
+
+        // Nothing listens on port 9, so the index cannot be had: the run goes on and reports it.
+        var run = TesselProcess.Run(["--headless", "--script", script, "--log", log, "--duration", "0.5", "--server", "http://127.0.0.1:9",
+            "--analytics", analytics, "--metrics", metrics, "--data-dir", _folder]);
 
         Assert.True(run.exitCode == 0, run.ToString());
         Assert.EndsWith("done: 30 frames, 0.500 s, phase 0", run.output.Trim());
         var lines = File.ReadAllLines(log);
-        Assert.Contains("ERROR script line 3: pose: no simulated device", lines);
+        Assert.DoesNotContain(lines, l => l.StartsWith("ERROR script line 3"));
         Assert.Contains(lines, l => l.StartsWith("ERROR script line 4: press:"));
+        Assert.Contains("Error", Flow.FlowRun.Road(Flow.FlowRun.ReadAnalytics(analytics)));
+        Assert.True(File.Exists(metrics));
         Assert.All(lines, l => Assert.Matches("^(INFO|WARN|ERROR) ", l));
     }
 
