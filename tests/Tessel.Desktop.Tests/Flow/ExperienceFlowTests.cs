@@ -183,4 +183,32 @@ public sealed class ExperienceFlowTests
         Assert.DoesNotContain("Returned during download", road);
         run.DeleteFiles();
     }
+
+    [Fact]
+    public void Coming_back_from_the_background_starts_the_flow_over_and_reports_the_session_that_ran()
+    {
+        using var run = FlowRun.Start($"""
+            at 0.5 press BeginScanningButton
+            at 0.5 {LookAtFloor}
+            at 5 press StartExperienceButton
+            """);
+        run.StepTo(6.0);
+        Assert.Equal(6, run.phase);
+        var first = run.manager;
+        int indexRequests = run.RequestTimes(FlowRun.IndexPath).Count;
+
+        run.session.platform.SetMinimized(true);
+        run.Step();
+        run.session.platform.SetMinimized(false);
+        run.StepUntil(() => run.manager != first && run.phase == 2, 1.0, "the first scene's reload");
+        run.StepUntil(() => run.masterList.UpToDate, 2.0, "the index read again");
+        Assert.Equal(indexRequests + 1, run.RequestTimes(FlowRun.IndexPath).Count);
+        // The camera rig of the first run went with its scene; the new one tracks.
+        Assert.Single(run.world.FindAll<ARSessionController>());
+        run.Dispose();
+        var session = run.Analytics().Single(a => a.name == "Real Session Time");
+        Assert.True(session.data.GetProperty("Time").GetDouble() > 0.5);
+        Assert.Equal(2, FlowRun.Road(run.Analytics()).Count(e => e == "Section Startup"));
+        run.DeleteFiles();
+    }
 }
