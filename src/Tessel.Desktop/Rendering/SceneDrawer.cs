@@ -1,5 +1,5 @@
 // Draws the 3D world through each camera: opaque meshes by queue then near to far, then transparent surfaces,
-// lines and particles far to near, blended, then projector blobs and world-space interface panels. Reads the world and never changes it.
+// lines and particles far to near, blended, then projector blobs and world-space canvases with their text. Reads the world and never changes it.
 using System.Runtime.InteropServices;
 using BlendMode = Raylib_cs.BlendMode;
 using MaterialMapIndex = Raylib_cs.MaterialMapIndex;
@@ -39,6 +39,12 @@ internal sealed class SceneDrawer : IDisposable
     private Draw[] _opaque = new Draw[64];
     private Draw[] _blended = new Draw[64];
     private int _opaqueCount, _blendedCount;
+    private const float SpotInnerFraction = 0.75f;
+    private readonly Light?[] _picked = new Light?[LitShader.MaxLocalLights];
+    private readonly float[] _pickedScore = new float[LitShader.MaxLocalLights];
+    private readonly NVector4[] _localPosition = new NVector4[LitShader.MaxLocalLights];
+    private readonly NVector4[] _localColour = new NVector4[LitShader.MaxLocalLights];
+    private readonly NVector4[] _localAxis = new NVector4[LitShader.MaxLocalLights];
 
     public SceneDrawer(GpuAssets assets)
     {
@@ -68,7 +74,7 @@ internal sealed class SceneDrawer : IDisposable
         // BeginMode3D has put its own projection on the stack; EndMode3D pops whatever is there.
         Rlgl.SetMatrixProjection(RaylibSpace.Projection(camera));
         Rlgl.Viewport(x, y, w, h);
-        SetLight(world, scene);
+        SetLight(world, camera, scene);
         Collect(camera, scene);
 
         _opaque.AsSpan(0, _opaqueCount).Sort(s_opaque);
@@ -88,7 +94,7 @@ internal sealed class SceneDrawer : IDisposable
         Array.Clear(_blended, 0, _blendedCount);
     }
 
-    private void SetLight(World world, SceneComponents scene)
+    private void SetLight(World world, Camera camera, SceneComponents scene)
     {
         var lighting = SceneLighting.Get(world);
         var ambient = lighting.ambientLight * lighting.ambientIntensity;
@@ -103,6 +109,76 @@ internal sealed class SceneDrawer : IDisposable
             break;
         }
         _shader.SetLight(RaylibSpace.Direction(travel), colour, new NVector3(ambient.r, ambient.g, ambient.b));
+        int count = PickLocalLights(scene, camera.transform.position);
+        for (int i = 0; i < count; i++) Pack(_picked[i]!, i);
+        _shader.SetLocalLights(_localPosition, _localColour, _localAxis, count);
+        Array.Clear(_picked, 0, count);
+    }
+
+    /// <summary>The point and spot lights that matter most to this camera, best first, into _picked.</summary>
+    private int PickLocalLights(SceneComponents scene, Vector3 eye)
+    {
+        int count = 0;
+        for (int i = 0; i < scene.lights.Count; i++)
+        {
+            var light = scene.lights[i];
+            if (light.type == LightType.Directional || !light.isActiveAndEnabled) continue;
+            float score = LocalLightScore(light, eye);
+            if (score <= 0f) continue;
+            // A short insertion into a list kept sorted, best first; the weakest falls off the end.
+            int at = count;
+            while (at > 0 && _pickedScore[at - 1] < score) at--;
+            if (at >= LitShader.MaxLocalLights) continue;
+            int last = Math.Min(count, LitShader.MaxLocalLights - 1);
+            for (int j = last; j > at; j--)
+            {
+                _picked[j] = _picked[j - 1];
+                _pickedScore[j] = _pickedScore[j - 1];
+            }
+            _picked[at] = light;
+            _pickedScore[at] = score;
+            if (count < LitShader.MaxLocalLights) count++;
+        }
+        return count;
+    }
+
+    /// <summary>How much a local light can matter to what the camera sees: its full brightness while the camera
+    /// stands within its reach, fading with the distance from the edge of that reach beyond. Lights that cannot
+    /// light anything score nothing.</summary>
+    internal static float LocalLightScore(Light light, Vector3 eye)
+    {
+        var c = light.color;
+        float brightness = MathF.Max(c.r, MathF.Max(c.g, c.b)) * light.intensity;
+        if (brightness <= 0f || light.range <= 0f) return 0f;
+        float outside = MathF.Max(0f, Vector3.Distance(light.transform.position, eye) - light.range);
+        return brightness / (1f + outside * outside);
+    }
+
+    private void Pack(Light light, int i)
+    {
+        var t = light.transform;
+        var p = RaylibSpace.Point(t.position);
+        var c = light.color;
+        _localPosition[i] = new NVector4(p.X, p.Y, p.Z, light.range);
+        float cosInner = -1.5f, cosOuter = -2f;
+        var axis = NVector3.UnitZ;
+        if (light.type == LightType.Spot)
+        {
+            SpotCone(light.spotAngle, out cosInner, out cosOuter);
+            axis = RaylibSpace.Direction(t.forward);
+        }
+        _localColour[i] = new NVector4(c.r * light.intensity, c.g * light.intensity, c.b * light.intensity, cosInner);
+        _localAxis[i] = new NVector4(axis.X, axis.Y, axis.Z, cosOuter);
+    }
+
+    /// <summary>The cosines of a spot's inner and outer half-angles. The outer edge is half the full angle; full
+    /// strength holds over the inner three quarters of that and eases to nothing across the last quarter, so a
+    /// spot keeps a clear disc with a soft rim at any width.</summary>
+    internal static void SpotCone(float spotAngle, out float cosInner, out float cosOuter)
+    {
+        float outer = Math.Clamp(spotAngle, 1f, 179f) * 0.5f * Mathf.Deg2Rad;
+        cosOuter = MathF.Cos(outer);
+        cosInner = MathF.Cos(outer * SpotInnerFraction);
     }
 
     private void Collect(Camera camera, SceneComponents scene)
@@ -270,7 +346,9 @@ internal sealed class SceneDrawer : IDisposable
         Rlgl.SetTexture(0);
     }
 
-    /// <summary>The images of world-space canvases, as flat quads at their world corners. Their text is not drawn.</summary>
+    /// <summary>World-space canvases where they stand: images as flat quads at their world corners, then text as
+    /// glyph quads from the font atlas, laid out as the interface laid it out and carried into the world by the
+    /// canvas's transform. Both test depth against the scene, so a nearer surface hides them.</summary>
     private void DrawWorldCanvases(Camera camera, UIDrawList ui)
     {
         var canvases = ui.canvases;
@@ -279,11 +357,17 @@ internal sealed class SceneDrawer : IDisposable
             ref readonly var canvas = ref canvases[c];
             if (canvas.renderMode != RenderMode.WorldSpace) continue;
             if ((camera.cullingMask & (1 << canvas.canvas.sceneObject.layer)) == 0) continue;
+            var toWorld = canvas.canvas.transform.localToWorldMatrix;
             var items = ui.ItemsOf(canvas);
             for (int i = 0; i < items.Length; i++)
             {
                 ref readonly var item = ref items[i];
-                if (item.kind == UIDrawKind.Text || item.color.a <= 0f) continue;
+                if (item.kind == UIDrawKind.Text)
+                {
+                    if (item.text != null) DrawWorldText(camera, item, toWorld);
+                    continue;
+                }
+                if (item.color.a <= 0f) continue;
                 var uv = item.uvRect;
                 Rlgl.SetTexture(_assets.GetTexture(item.texture).Id);
                 Rlgl.Begin(Raylib_cs.DrawMode.Quads);
@@ -300,6 +384,101 @@ internal sealed class SceneDrawer : IDisposable
                 Rlgl.SetTexture(0);
             }
         }
+    }
+
+    private void DrawWorldText(Camera camera, in UIDrawItem item, in Matrix4x4 toWorld)
+    {
+        // The faces the layout measured with, so every glyph lands on the advance the lines were broken at.
+        if (TextMetrics.provider is not FontFaces fonts) return;
+        var text = item.text!;
+        // The text's local frame in the world: where its local origin lands and what one local unit along x and y spans.
+        var origin = toWorld.MultiplyPoint3x4(new Vector3(item.origin.x, item.origin.y, 0f));
+        var axisX = toWorld.MultiplyVector(new Vector3(item.axisX.x, item.axisX.y, 0f));
+        var axisY = toWorld.MultiplyVector(new Vector3(item.axisY.x, item.axisY.y, 0f));
+        float pixelsPerUnit = PixelsPerWorldUnit(camera, item);
+        var lines = text.GetLines();
+        for (int l = 0; l < lines.Length; l++)
+        {
+            ref readonly var line = ref lines[l];
+            var segments = text.GetSegments(line);
+            for (int s = 0; s < segments.Length; s++)
+            {
+                ref readonly var seg = ref segments[s];
+                var colour = item.color;
+                if (seg.color is Color own) colour = new Color(own.r, own.g, own.b, own.a * item.groupAlpha);
+                if (colour.a <= 0f || seg.fontSize <= 0f) continue;
+                float onScreen = seg.fontSize * axisY.magnitude * pixelsPerUnit;
+                if (onScreen < 1f) continue;
+                var font = fonts.FontFor(onScreen, seg.bold);
+                DrawWorldRun(fonts, font, seg, line.rect.x + seg.x, line.rect.yMax, origin, axisX, axisY, colour);
+            }
+        }
+    }
+
+    /// <summary>Roughly how many screen pixels one world unit at the text's middle covers, to pick the atlas size.</summary>
+    private static float PixelsPerWorldUnit(Camera camera, in UIDrawItem item)
+    {
+        if (camera.orthographic) return camera.pixelHeight / (2f * MathF.Max(camera.orthographicSize, 1e-5f));
+        var centre = (item.corner0 + item.corner2) * 0.5f;
+        var t = camera.transform;
+        float depth = MathF.Max(Vector3.Dot(centre - t.position, t.forward), camera.nearClipPlane);
+        return camera.pixelHeight / (2f * depth * MathF.Tan(camera.fieldOfView * 0.5f * Mathf.Deg2Rad));
+    }
+
+    /// <summary>One run of characters from its top-left pen position in the text's local space, each glyph the
+    /// same cell Raylib draws on screen, turned into a quad in the text's world frame.</summary>
+    private static unsafe void DrawWorldRun(FontFaces fonts, Raylib_cs.Font font, in TextSegment seg, float x, float top,
+        Vector3 origin, Vector3 axisX, Vector3 axisY, Color colour)
+    {
+        float size = seg.fontSize;
+        float scale = size / font.BaseSize;
+        float pad = font.GlyphPadding;
+        float texW = font.Texture.Width, texH = font.Texture.Height;
+        var chars = seg.text;
+        var rl = RaylibSpace.Colour(colour);
+        Rlgl.SetTexture(font.Texture.Id);
+        Rlgl.Begin(Raylib_cs.DrawMode.Quads);
+        Rlgl.Color4ub(rl.R, rl.G, rl.B, rl.A);
+        for (int i = 0; i < chars.Length; i++)
+        {
+            char ch = chars[i];
+            if (ch != ' ')
+            {
+                int g = Raylib.GetGlyphIndex(font, ch);
+                var glyph = font.Glyphs[g];
+                var rec = font.Recs[g];
+                // Atlas cell with its padding, and where that cell sits below the pen (local y points up).
+                float x0 = x + (glyph.OffsetX - pad) * scale;
+                float x1 = x0 + (rec.Width + 2f * pad) * scale;
+                float y0 = top - (glyph.OffsetY - pad) * scale;
+                float y1 = y0 - (rec.Height + 2f * pad) * scale;
+                float u0 = (rec.X - pad) / texW, u1 = (rec.X + rec.Width + pad) / texW;
+                float v0 = (rec.Y - pad) / texH, v1 = (rec.Y + rec.Height + pad) / texH;
+                var tl = origin + axisX * x0 + axisY * y0;
+                var tr = origin + axisX * x1 + axisY * y0;
+                var bl = origin + axisX * x0 + axisY * y1;
+                var br = origin + axisX * x1 + axisY * y1;
+                // Both windings, as for the canvas's images: the label reads mirrored from behind rather than vanishing.
+                GlyphVertex(bl, u0, v1);
+                GlyphVertex(br, u1, v1);
+                GlyphVertex(tr, u1, v0);
+                GlyphVertex(tl, u0, v0);
+                GlyphVertex(tl, u0, v0);
+                GlyphVertex(tr, u1, v0);
+                GlyphVertex(br, u1, v1);
+                GlyphVertex(bl, u0, v1);
+            }
+            x += fonts.AdvanceOf(ch, size, seg.bold);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void GlyphVertex(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        var q = RaylibSpace.Point(p);
+        Rlgl.Vertex3f(q.X, q.Y, q.Z);
     }
 
     internal static bool RayHitsBox(Vector3 origin, Vector3 direction, Bounds box, out float distance)

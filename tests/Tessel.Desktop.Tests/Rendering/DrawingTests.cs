@@ -1,5 +1,6 @@
-// What the desktop renderer puts on screen, read back from a real window: lighting and hue, blending order,
-// texture orientation through meshes and the interface, text inside its panel, and a pressed button's colour.
+// What the desktop renderer puts on screen, read back from a real window: lighting and hue, point and spot lights,
+// blending order, texture orientation through meshes and the interface, text inside its panel and on a canvas in
+// the world, and a pressed button's colour.
 using Tessel.Testing;
 
 namespace Tessel.Desktop.Tests.Rendering;
@@ -78,6 +79,84 @@ public sealed class DrawingTests(RenderWindow window)
             Color32 exact = hue;
             Assert.All(seen, c => Assert.True(Math.Abs(c.g - exact.g) <= 3 && Math.Abs(c.r - exact.r) <= 3, all));
         }
+    }
+
+    /// <summary>A grey lit wall facing the camera at z 3, with no light on it but the local lights a test adds.</summary>
+    private static void DarkWall(TestWorld tw)
+    {
+        LookForward(tw);
+        // A directional light of no strength keeps the default key light out.
+        tw.Add<Light>("Sun").intensity = 0f;
+        SceneLighting.Get(tw.world).ambientLight = Color.black;
+        Shape(tw, PrimitiveKind.Quad, new Material { color = new Color(0.8f, 0.8f, 0.8f) }, new Vector3(0f, 0f, 3f), Vector3.one * 8f);
+    }
+
+    private static Light Local(TestWorld tw, LightType type, Vector3 position, float range, float intensity = 1f)
+    {
+        var light = tw.Add<Light>(type.ToString());
+        light.type = type;
+        light.range = range;
+        light.intensity = intensity;
+        light.transform.position = position;
+        return light;
+    }
+
+    [Fact]
+    public void A_point_light_brightens_the_wall_near_it_fading_to_nothing_at_its_range()
+    {
+        var (frame, at) = window.Draw(tw =>
+        {
+            DarkWall(tw);
+            Local(tw, LightType.Point, new Vector3(-1f, 0f, 2.6f), range: 1.5f);
+            var camera = tw.world.FindFirst<Camera>()!;
+            // Facing the light, halfway to the edge of its reach, and just beyond it.
+            return new[] { new Vector3(-1f, 0f, 3f), new Vector3(-0.1f, 0f, 3f), new Vector3(0.6f, 0f, 3f) }
+                .Select(p => OnScreen(camera, p)).ToArray();
+        });
+
+        var (near, middle, far) = (frame[at[0]], frame[at[1]], frame[at[2]]);
+        string all = $"near {near}, middle {middle}, far {far}";
+        Assert.True(Brightness(near) > 450, all);
+        Assert.True(Brightness(middle) > 30 && Brightness(middle) < Brightness(near) - 150, all);
+        Assert.True(Brightness(far) <= 3, all);
+    }
+
+    [Theory]
+    // The same place lit or not by the cone alone: a point light there reaches both spots on the wall.
+    [InlineData(LightType.Spot, false)]
+    [InlineData(LightType.Point, true)]
+    public void A_spot_light_lights_inside_its_cone_and_not_outside(LightType type, bool outsideLit)
+    {
+        var (frame, at) = window.Draw(tw =>
+        {
+            DarkWall(tw);
+            var light = Local(tw, type, new Vector3(0f, 0f, 1f), range: 5f);
+            light.spotAngle = 30f;
+            var camera = tw.world.FindFirst<Camera>()!;
+            // On the axis, inside the soft rim, and 24 degrees off the axis, outside the 15-degree half-angle.
+            return new[] { new Vector3(0f, 0f, 3f), new Vector3(0.35f, 0f, 3f), new Vector3(0.9f, 0f, 3f) }
+                .Select(p => OnScreen(camera, p)).ToArray();
+        });
+
+        var (centre, inner, outside) = (frame[at[0]], frame[at[1]], frame[at[2]]);
+        string all = $"centre {centre}, inner {inner}, outside {outside}";
+        Assert.True(Brightness(centre) > 350 && Brightness(inner) > 250, all);
+        if (outsideLit) Assert.True(Brightness(outside) > 100, all);
+        else Assert.True(Brightness(outside) <= 3, all);
+    }
+
+    [Fact]
+    public void With_more_local_lights_than_a_draw_takes_the_brightest_still_light()
+    {
+        var (frame, at) = window.Draw(tw =>
+        {
+            DarkWall(tw);
+            for (int i = 0; i < 10; i++) Local(tw, LightType.Point, new Vector3(-1f, 0f, 2.6f), range: 1f, intensity: 0.05f);
+            Local(tw, LightType.Point, new Vector3(1f, 0f, 2.6f), range: 1f);
+            return OnScreen(tw.world.FindFirst<Camera>()!, new Vector3(1f, 0f, 3f));
+        });
+
+        Assert.True(Brightness(frame[at]) > 350, $"bright light's patch {frame[at]}");
     }
 
     [Theory]
@@ -215,6 +294,81 @@ public sealed class DrawingTests(RenderWindow window)
         Assert.True(corner is { r: > 45 and < 60 }, $"panel {corner}");
         var below = new Rect(0f, 0f, RenderWindow.Width, panel.y - 1f);
         Assert.Equal(0, frame.Count(below, c => White(c) || Red(c)));
+    }
+
+    [Theory]
+    // Seen from the front, from behind (it faces as its canvas faces, so it reads mirrored), and with a cube in
+    // front of its white half.
+    [InlineData(0f, false)]
+    [InlineData(180f, false)]
+    [InlineData(0f, true)]
+    public void Text_on_a_world_canvas_stands_where_the_canvas_stands_at_its_size_and_depth(float yaw, bool cubeInFront)
+    {
+        var (frame, area) = window.Draw(tw =>
+        {
+            var camera = LookForward(tw);
+            // 200 by 100 canvas units at a hundredth of a unit each: 2 by 1 in the world, 2 units ahead.
+            var ui = new InterfaceBuilder(tw);
+            ui.canvas.renderMode = RenderMode.WorldSpace;
+            ui.canvas.transform.position = new Vector3(0f, 0f, 2f);
+            ui.canvas.transform.rotation = Quaternion.Euler(0f, yaw, 0f);
+            ui.canvas.transform.localScale = Vector3.one * 0.01f;
+            ui.canvas.rectTransform.sizeDelta = new Vector2(200f, 100f);
+            var text = ui.Add<Text>("Label", new Rect(0f, 0f, 200f, 100f));
+            text.text = "HHH <color=#ff0000>HHH</color>";
+            text.fontSize = 32;
+            text.alignment = TextAnchor.MiddleCenter;
+            text.color = Color.white;
+            if (cubeInFront)
+                Shape(tw, PrimitiveKind.Cube, new Material { color = new Color(0f, 0f, 1f), shading = ShadingMode.Unlit },
+                    new Vector3(-0.5f, 0f, 1f), new Vector3(1f, 2f, 0.2f));
+            var min = OnScreen(camera, new Vector3(-1f, -0.5f, 2f));
+            var max = OnScreen(camera, new Vector3(1f, 0.5f, 2f));
+            return new Rect(min.x, min.y, max.x - min.x, max.y - min.y);
+        });
+
+        bool White(Color32 c) => c is { r: > 200, g: > 200, b: > 200 };
+        bool Red(Color32 c) => c is { r: > 200, g: < 60, b: < 60 };
+        // Below the status line; the space between the runs sits at the middle.
+        var left = new Rect(0f, 0f, RenderWindow.Width / 2f, RenderWindow.Height - 48f);
+        var right = new Rect(RenderWindow.Width / 2f, 0f, RenderWindow.Width / 2f, RenderWindow.Height - 48f);
+        string counts = $"white {frame.Count(left, White)} | {frame.Count(right, White)}, red {frame.Count(left, Red)} | {frame.Count(right, Red)}";
+        var (whiteSide, redSide) = yaw == 0f ? (left, right) : (right, left);
+        Assert.True(frame.Count(redSide, Red) > 60 && frame.Count(whiteSide, Red) < 5, counts);
+        if (cubeInFront)
+        {
+            Assert.Equal(0, frame.Count(left, White));
+            return;
+        }
+        Assert.True(frame.Count(whiteSide, White) > 60 && frame.Count(redSide, White) < 5, counts);
+        // Every glyph inside the canvas's rect, as tall as the same capitals on a screen canvas at the pixel size
+        // 0.32 units shows 2 units away.
+        var inside = new Rect(area.x - 1f, area.y - 1f, area.width + 2f, area.height + 2f);
+        var everywhere = new Rect(0f, 0f, RenderWindow.Width, RenderWindow.Height - 48f);
+        Assert.Equal(frame.Count(everywhere, White), frame.Count(inside, White));
+        float pixelsPerUnit = RenderWindow.Height / (2f * 2f * MathF.Tan(30f * Mathf.Deg2Rad));
+        var flat = window.Draw(tw =>
+        {
+            LookForward(tw);
+            var text = new InterfaceBuilder(tw).Add<Text>("Label", new Rect(20f, 60f, 216f, 100f));
+            text.text = "HHH";
+            text.fontSize = (int)MathF.Round(0.32f * pixelsPerUnit);
+            text.color = Color.white;
+        });
+        Assert.InRange(InkHeight(frame, White) - InkHeight(flat, White), -2, 2);
+    }
+
+    /// <summary>Rows from the lowest to the highest that hold a matching pixel, below the status line.</summary>
+    private static int InkHeight(Frame frame, Func<Color32, bool> match)
+    {
+        int top = -1, bottom = int.MaxValue;
+        for (int y = 0; y < RenderWindow.Height - 48; y++)
+        {
+            if (frame.Count(new Rect(0f, y, RenderWindow.Width, 1f), match) == 0) continue;
+            top = Math.Max(top, y);
+            bottom = Math.Min(bottom, y);
+        }
+        return top - bottom + 1;
     }
 
     [Fact]
