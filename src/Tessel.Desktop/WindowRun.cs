@@ -35,9 +35,28 @@ internal static class WindowRun
         var runner = script.Count > 0 ? ScriptRunner.Attach(world, script) : null;
         var shots = new Queue<string>();
         if (runner != null) runner.takeScreenshot = shots.Enqueue;
-        using var session = AppSession.Start(world, options, content, error);
-        if (session == null) return Program.ExitNoContent;
+        // The window system's set-up is most of a start, so the app's own goes on beside it: the first scene and
+        // the stand-ins on one worker, compiling what the first frame runs on others. The main thread touches the
+        // world only once the first worker is done.
+        AppSession? session = null;
+        var prepareErrors = new StringWriter();
+        var prepare = WorkerTask.Start(() => session = AppSession.Start(world, options, content, prepareErrors),
+            WorkerPriority.AboveNormal, "App start");
+        WorkerTask.Start(JitWarmup.Run, WorkerPriority.BelowNormal, "JIT warm-up");
+        try
+        {
+            return OpenAndRun(options, world, prepare, () => session, prepareErrors, runner, shots, logger, output, error);
+        }
+        finally
+        {
+            prepare.Wait();
+            session?.Dispose();
+        }
+    }
 
+    private static int OpenAndRun(DesktopOptions options, World world, WorkerTask prepare, Func<AppSession?> prepared,
+        StringWriter prepareErrors, ScriptRunner? runner, Queue<string> shots, Logger logger, TextWriter output, TextWriter error)
+    {
         // Raylib 5.5 carries on after its platform layer fails to start and then crashes in the GL set-up,
         // so find out first whether a window can open at all.
         if (DisplayProbe.WhyNoWindow() is string reason)
@@ -54,6 +73,15 @@ internal static class WindowRun
         {
             error.WriteLine("tessel: cannot open a window: the display or its OpenGL 3.3 driver refused");
             return Program.ExitNoWindow;
+        }
+        prepare.Wait();
+        world.MakeCurrent();
+        var session = prepared();
+        if (session == null)
+        {
+            error.Write(prepareErrors.ToString());
+            Raylib.CloseWindow();
+            return Program.ExitNoContent;
         }
         Raylib.SetTargetFPS(60);
         // Escape is the phone's back key; the app decides whether it quits, and closing the window still does.
