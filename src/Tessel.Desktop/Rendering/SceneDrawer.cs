@@ -346,9 +346,9 @@ internal sealed class SceneDrawer : IDisposable
         Rlgl.SetTexture(0);
     }
 
-    /// <summary>World-space canvases where they stand: images as flat quads at their world corners, then text as
-    /// glyph quads from the font atlas, laid out as the interface laid it out and carried into the world by the
-    /// canvas's transform. Both test depth against the scene, so a nearer surface hides them.</summary>
+    /// <summary>World-space canvases where they stand, in their drawing order: images as flat quads at their world
+    /// corners, text as glyph quads from the font atlas, laid out as the interface laid it out and carried into the
+    /// world by the canvas's transform. Both test depth against the scene, so a nearer surface hides them.</summary>
     private void DrawWorldCanvases(Camera camera, UIDrawList ui)
     {
         var canvases = ui.canvases;
