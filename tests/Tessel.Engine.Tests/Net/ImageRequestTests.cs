@@ -1,5 +1,5 @@
 // Image GETs: a PNG decoded into its pixels, and the magenta stand-in with a reason for every way it can fail.
-using static Tessel.Engine.Tests.Net.ScriptedServer;
+using static Tessel.Testing.LoopbackHttpServer;
 
 using Tessel.Testing;
 
@@ -8,7 +8,7 @@ namespace Tessel.Engine.Tests.Net;
 [Collection("web")]
 public sealed class ImageRequestTests : IDisposable
 {
-    private readonly ScriptedServer _server = new();
+    private readonly LoopbackHttpServer _server = new();
 
     public void Dispose() => _server.Dispose();
 
@@ -34,7 +34,7 @@ public sealed class ImageRequestTests : IDisposable
         ["garbage"] = Reply(200, "certainly not a PNG"u8.ToArray(), "image/png"),
         ["cut-png"] = Reply(200, PngWriter.Encode(new Texture2D(4, 4))[..30], "image/png"),
         ["missing"] = Reply(404, "no image"),
-        ["closed"] = (_, _) => Task.CompletedTask,
+        ["closed"] = Drop,
     };
 
     [Theory]

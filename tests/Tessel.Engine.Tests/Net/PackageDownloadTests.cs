@@ -1,6 +1,6 @@
 // Package downloads: progress that never goes back and is exactly 1 at the end whatever the outcome, the checksum
 // test, and the bytes kept only on success.
-using static Tessel.Engine.Tests.Net.ScriptedServer;
+using static Tessel.Testing.LoopbackHttpServer;
 
 using Tessel.Testing;
 
@@ -10,7 +10,7 @@ namespace Tessel.Engine.Tests.Net;
 public sealed class PackageDownloadTests : IDisposable
 {
     private const int Half = 64 * 1024;
-    private readonly ScriptedServer _server = new();
+    private readonly LoopbackHttpServer _server = new();
 
     public void Dispose() => _server.Dispose();
 
@@ -57,11 +57,7 @@ public sealed class PackageDownloadTests : IDisposable
 
     private static readonly Dictionary<string, Script> Failures = new()
     {
-        ["truncated"] = async (s, stop) =>
-        {
-            await s.WriteAsync(Head(200, $"Content-Length: {2 * Half}"), stop);
-            await s.WriteAsync(new byte[Half], stop);
-        },
+        ["truncated"] = PartialThenClose(new byte[2 * Half], Half),
         ["missing"] = Reply(404, "gone"),
         ["garbage"] = Raw("\x00\x01 nonsense \r\n\r\n"u8.ToArray()),
     };

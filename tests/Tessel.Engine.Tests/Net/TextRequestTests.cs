@@ -3,14 +3,14 @@
 using System.Collections;
 using System.Text;
 using Tessel.Testing;
-using static Tessel.Engine.Tests.Net.ScriptedServer;
+using static Tessel.Testing.LoopbackHttpServer;
 
 namespace Tessel.Engine.Tests.Net;
 
 [Collection("web")]
 public sealed class TextRequestTests : IDisposable
 {
-    private readonly ScriptedServer _server = new();
+    private readonly LoopbackHttpServer _server = new();
 
     public void Dispose() => _server.Dispose();
 
@@ -58,19 +58,11 @@ public sealed class TextRequestTests : IDisposable
 
     private static readonly Dictionary<string, Script> Failures = new()
     {
-        ["closed"] = (_, _) => Task.CompletedTask,
+        ["closed"] = Drop,
         ["garbage"] = Raw(Encoding.ASCII.GetBytes("this is not HTTP at all\r\n\r\n")),
         ["silent"] = Silent,
-        ["silent-after-head"] = async (s, stop) =>
-        {
-            await s.WriteAsync(Head(200, "Content-Length: 10"), stop);
-            await WaitForClientToLeave(s, stop);
-        },
-        ["truncated"] = async (s, stop) =>
-        {
-            await s.WriteAsync(Head(200, "Content-Length: 100"), stop);
-            await s.WriteAsync(new byte[10], stop);
-        },
+        ["silent-after-head"] = PartialThenStall(new byte[10], 0),
+        ["truncated"] = PartialThenClose(new byte[100], 10),
     };
 
     [Theory]
@@ -177,11 +169,7 @@ public sealed class TextRequestTests : IDisposable
     public void A_routine_yielding_a_request_resumes_once_it_is_done()
     {
         var release = new TaskCompletionSource();
-        _server.On("/later", async (s, stop) =>
-        {
-            await release.Task.WaitAsync(stop);
-            await Reply(200, "late answer")(s, stop);
-        });
+        _server.On("/later", After(release.Task, Reply(200, "late answer")));
         var tw = new TestWorld();
         var seen = new List<string>();
         tw.Add<RoutineHost>().Run(Fetch(_server.Url("/later"), seen));

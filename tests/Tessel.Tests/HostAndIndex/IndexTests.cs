@@ -14,7 +14,7 @@ public sealed class IndexTests : IDisposable
     private const string BadIndex = "Something's wrong with the experience index...";
 
     private readonly TestWorld _t = new();
-    private readonly LoopbackServer _server = new();
+    private readonly LoopbackHttpServer _server = new();
     private readonly RecordingHostBridge _host = new();
     private readonly RecordingAnalytics _analytics = new();
 
@@ -39,7 +39,9 @@ public sealed class IndexTests : IDisposable
     }
 
     private void Serve(string index) => _server.handler = path =>
-        path == MasterList.MASTERLIST_PATH ? (200, index) : (404, "");
+        path == MasterList.MASTERLIST_PATH ? Json(200, index) : Json(404, "");
+
+    private static LoopbackHttpServer.Script Json(int status, string body) => LoopbackHttpServer.Reply(status, body, "application/json");
 
     private MasterList StartIndex(bool withPlacement = true)
     {
@@ -152,7 +154,7 @@ public sealed class IndexTests : IDisposable
     [InlineData(503, "<html>busy</html>")]
     public void A_failed_fetch_is_retried_every_ten_seconds_with_a_toast_and_an_error_event(int status, string body)
     {
-        _server.handler = _ => (status, body);
+        _server.handler = _ => Json(status, body);
         var list = StartIndex(withPlacement: false);
         _t.StepUntil(() => TesselToast.queuedCount == 1, Patience);
         Assert.True(_t.LoggedFragment(LogLevel.Error, "no IntroPlacementManager"));

@@ -1,8 +1,5 @@
 // Image downloads with their in-memory cache against a loopback server, sprites of textures, mesh bounds and
 // debug lines.
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
 using NativeComponents.Utilities;
 using Tessel.Engine;
 using Tessel.Testing;
@@ -11,7 +8,9 @@ namespace Tessel.Tests.Manipulation;
 
 public sealed class SceneUtilityTests : IDisposable
 {
-    private readonly ImageServer _server = new();
+    // Only /pic.png is there; every other path answers 404.
+    private readonly LoopbackHttpServer _server = new LoopbackHttpServer()
+        .Serve("/pic.png", PngWriter.Encode(new Texture2D(3, 2)), contentType: "image/png");
 
     public SceneUtilityTests() => ImageDownloadTools.ResetProcessState();
 
@@ -46,7 +45,7 @@ public sealed class SceneUtilityTests : IDisposable
         Assert.Equal(2, results.calls.Count);
         Assert.Same(texture, results.calls[1].texture);
         Assert.Equal("", results.calls[1].error);
-        Assert.Equal(1, _server.RequestsFor("/pic.png"));
+        Assert.Equal(1, _server.Hits("/pic.png"));
 
         ImageDownloadTools.downloadImage("", results.Record);
         tw.Step(3);
@@ -69,7 +68,7 @@ public sealed class SceneUtilityTests : IDisposable
         Assert.Single(results.calls);
         tw.StepUntil(() => results.calls.Count == 2, TimeSpan.FromSeconds(30));
         Assert.Contains("404", results.calls[1].error);
-        Assert.Equal(2, _server.RequestsFor("/gone.png"));
+        Assert.Equal(2, _server.Hits("/gone.png"));
     }
 
     [Fact]
@@ -85,7 +84,7 @@ public sealed class SceneUtilityTests : IDisposable
         ImageDownloadTools.downloadImage(url, results.Record);
         Assert.Single(results.calls);
         tw.StepUntil(() => results.calls.Count == 2, TimeSpan.FromSeconds(30));
-        Assert.Equal(2, _server.RequestsFor("/pic.png"));
+        Assert.Equal(2, _server.Hits("/pic.png"));
         Assert.True(ImageDownloadTools.m_imageDownloaderObj.Exists());
     }
 
@@ -130,63 +129,5 @@ public sealed class SceneUtilityTests : IDisposable
         Assert.Same(parent.transform, drawer.transform.parent);
         Assert.Equal(new Vector3(4, 0, 0), drawer.transform.position);
         Assert.Equal((Vector3.zero, Vector3.one), (drawer.start, drawer.end));
-    }
-
-    /// <summary>Answers GET /pic.png with a small PNG and anything else with 404, counting requests per path.</summary>
-    private sealed class ImageServer : IDisposable
-    {
-        private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-        private readonly Dictionary<string, int> _counts = new();
-        private readonly byte[] _png = PngWriter.Encode(new Texture2D(3, 2));
-
-        public ImageServer()
-        {
-            _listener.Start();
-            _ = AcceptAsync();
-        }
-
-        public string Url(string path) => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}{path}";
-
-        public int RequestsFor(string path)
-        {
-            lock (_counts) return _counts.GetValueOrDefault(path);
-        }
-
-        private async Task AcceptAsync()
-        {
-            while (true)
-            {
-                TcpClient client;
-                try { client = await _listener.AcceptTcpClientAsync(); }
-                catch (Exception) { return; }
-                _ = ServeAsync(client);
-            }
-        }
-
-        private async Task ServeAsync(TcpClient client)
-        {
-            using (client)
-            {
-                var stream = client.GetStream();
-                var head = new StringBuilder();
-                var buffer = new byte[1024];
-                while (!head.ToString().Contains("\r\n\r\n"))
-                {
-                    int n = await stream.ReadAsync(buffer);
-                    if (n == 0) return;
-                    head.Append(Encoding.ASCII.GetString(buffer, 0, n));
-                }
-                var path = head.ToString().Split(' ')[1];
-                lock (_counts) _counts[path] = _counts.GetValueOrDefault(path) + 1;
-                byte[] body = path == "/pic.png" ? _png : "no such image"u8.ToArray();
-                string status = path == "/pic.png" ? "200 OK" : "404 Not Found";
-                string type = path == "/pic.png" ? "image/png" : "text/plain";
-                var header = $"HTTP/1.1 {status}\r\nContent-Type: {type}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
-                await stream.WriteAsync(Encoding.ASCII.GetBytes(header));
-                await stream.WriteAsync(body);
-            }
-        }
-
-        public void Dispose() => _listener.Stop();
     }
 }

@@ -7,7 +7,7 @@ namespace Tessel.Tests.Placement;
 
 public sealed class BundleDownloaderTests : IDisposable
 {
-    private readonly PackageServer _server = new();
+    private readonly LoopbackHttpServer _server = new();
     private readonly PlacementScene _s;
     private readonly List<float> _progress = new();
     private readonly List<SceneObject?> _delivered = new();
@@ -35,7 +35,7 @@ public sealed class BundleDownloaderTests : IDisposable
     [Fact]
     public void The_experiences_package_is_fetched_once_the_index_is_ready_with_rising_progress_ending_at_one()
     {
-        _server.Serve("/tower", PackageServer.Package("Tower"));
+        _server.Serve("/tower", TestPackages.Package("Tower"));
         Pull("");
         _s.t.Step(30);
         Assert.Equal(0, _server.totalHits);
@@ -84,7 +84,7 @@ public sealed class BundleDownloaderTests : IDisposable
         Assert.Equal(1, _server.Hits("/tower"));
 
         // Fixed on the server meanwhile: the next attempt delivers.
-        _server.Serve("/tower", PackageServer.Package("Tower"));
+        _server.Serve("/tower", TestPackages.Package("Tower"));
         _s.t.StepSeconds(4.5);
         Assert.Equal(1, _server.Hits("/tower"));
         _s.t.StepUntil(() => _delivered.Count > 0, WebWait.Patience);
@@ -95,7 +95,7 @@ public sealed class BundleDownloaderTests : IDisposable
     [Fact]
     public void A_package_whose_first_asset_is_no_template_delivers_nothing_without_a_retry()
     {
-        _server.Serve("/tower", PackageServer.PackageOfText());
+        _server.Serve("/tower", TestPackages.PackageOfText());
         _s.index.UpToDate = true;
         Pull("");
         _s.t.StepUntil(() => _delivered.Count > 0, WebWait.Patience);

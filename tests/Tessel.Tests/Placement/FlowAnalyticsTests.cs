@@ -13,7 +13,7 @@ public sealed class FlowAnalyticsTests
     [Fact]
     public void A_run_with_test_content_reaches_the_experience_without_network_or_host_and_logs_each_step_in_order()
     {
-        using var server = new PackageServer();
+        using var server = new LoopbackHttpServer();
         using var s = new PlacementScene(debugContent: true, contentUrl: server.Url("/content"));
         s.StartGranted();
         s.ar.AddPlane(s.t.world, new Vector3(0f, 0f, 2f), new Vector2(2f, 2f));
@@ -56,8 +56,8 @@ public sealed class FlowAnalyticsTests
     [InlineData(Stage.AfterDelivery, "Downloaded Bundle", false)]
     public void Leaving_reports_the_last_section_and_during_the_download_how_far_it_got(Stage stage, string section, bool duringDownload)
     {
-        var package = PackageServer.Package("Tower");
-        using var server = new PackageServer().ServeHalfThenStall("/content", package);
+        var package = TestPackages.Package("Tower");
+        using var server = new LoopbackHttpServer().On("/content", LoopbackHttpServer.PartialThenStall(package, package.Length / 2));
         using var s = new PlacementScene(debugContent: stage == Stage.AfterDelivery, contentUrl: server.Url("/content"));
         switch (stage)
         {

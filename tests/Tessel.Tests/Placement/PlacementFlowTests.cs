@@ -206,7 +206,7 @@ public sealed class PlacementFlowTests
     [Fact]
     public void A_content_package_without_an_object_template_is_reported_and_downloaded_again()
     {
-        using var server = new PackageServer().Serve("/content", PackageServer.PackageOfText());
+        using var server = new LoopbackHttpServer().Serve("/content", TestPackages.PackageOfText());
         using var s = new PlacementScene(debugContent: false, contentUrl: server.Url("/content"));
         s.StartGranted(handOver: false);
         s.index.UpToDate = true;
