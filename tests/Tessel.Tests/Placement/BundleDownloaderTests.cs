@@ -62,15 +62,19 @@ public sealed class BundleDownloaderTests : IDisposable
         {
             // Each attempt ends by reporting 1 twice: the request's own figure, then the closing report.
             _s.t.StepUntil(() => _progress.Count(p => p == 1f) == 2 * attempt, WebWait.Patience);
-            float failed = _s.t.time.time;
+            // Counted in frames: game time as a float loses a few millionths of a second over the wait, which
+            // sometimes put exactly ten seconds just below ten.
+            int failed = _s.t.time.frameCount;
             _s.t.StepSeconds(9.9);
             Assert.Equal(attempt, _server.Hits("/missing"));
             _s.t.StepUntil(() => _server.Hits("/missing") == attempt + 1, WebWait.Patience);
-            Assert.InRange(_s.t.time.time - failed, 10f, 13f);
+            Assert.InRange(_s.t.time.frameCount - failed, Frames(10), Frames(13));
         }
         Assert.Equal(BundleDownloader.ConnectionFailedToast, _s.toast.text);
         Assert.Empty(_delivered);
     }
+
+    private int Frames(double seconds) => (int)Math.Round(seconds / _s.t.step);
 
     [Fact]
     public void A_package_that_cannot_be_loaded_shows_the_download_toast_and_is_fetched_again_after_5_seconds()
