@@ -17,12 +17,12 @@ internal sealed class DesktopRenderer : IDisposable
     private readonly char[] _line = new char[96];
 
     /// <summary>Needs an open window: shaders, fonts and meshes go straight to the GPU. Text layout measures with
-    /// the loaded font from here on.</summary>
-    public DesktopRenderer()
+    /// the loaded font from here on. <paramref name="fonts"/>, rasterised beforehand on any thread, saves that work.</summary>
+    public DesktopRenderer(FontFaces.Prepared? fonts = null)
     {
-        _sceneDrawer = new SceneDrawer(_assets);
-        _fonts = FontFaces.Load();
+        _fonts = FontFaces.Load(fonts ?? FontFaces.Prepare());
         TextMetrics.provider = _fonts;
+        _sceneDrawer = new SceneDrawer(_assets, _fonts);
         _interface = new InterfaceDrawer(_assets, _fonts);
     }
 

@@ -2,6 +2,7 @@
 // touches and keys, scripted input, screenshots on request.
 using System.Diagnostics;
 using Tessel.Desktop.InputMapping;
+using Tessel.Desktop.Rendering;
 using Tessel.Desktop.Scripting;
 using ConfigFlags = Raylib_cs.ConfigFlags;
 using KeyboardKey = Raylib_cs.KeyboardKey;
@@ -39,23 +40,27 @@ internal static class WindowRun
         // the stand-ins on one worker, compiling what the first frame runs on others. The main thread touches the
         // world only once the first worker is done.
         AppSession? session = null;
+        FontFaces.Prepared? fonts = null;
         var prepareErrors = new StringWriter();
         var prepare = WorkerTask.Start(() => session = AppSession.Start(world, options, content, prepareErrors),
             WorkerPriority.AboveNormal, "App start");
+        var fontWork = WorkerTask.Start(() => fonts = FontFaces.Prepare(), WorkerPriority.AboveNormal, "Font atlases");
         WorkerTask.Start(JitWarmup.Run, WorkerPriority.BelowNormal, "JIT warm-up");
         try
         {
-            return OpenAndRun(options, world, prepare, () => session, prepareErrors, runner, shots, logger, output, error);
+            return OpenAndRun(options, world, prepare, () => session, prepareErrors, () => { fontWork.Wait(); return fonts; },
+                runner, shots, logger, output, error);
         }
         finally
         {
             prepare.Wait();
+            fontWork.Wait();
             session?.Dispose();
         }
     }
 
     private static int OpenAndRun(DesktopOptions options, World world, WorkerTask prepare, Func<AppSession?> prepared,
-        StringWriter prepareErrors, ScriptRunner? runner, Queue<string> shots, Logger logger, TextWriter output, TextWriter error)
+        StringWriter prepareErrors, Func<FontFaces.Prepared?> preparedFonts, ScriptRunner? runner, Queue<string> shots, Logger logger, TextWriter output, TextWriter error)
     {
         // Raylib 5.5 carries on after its platform layer fails to start and then crashes in the GL set-up,
         // so find out first whether a window can open at all.
@@ -89,7 +94,7 @@ internal static class WindowRun
         var input = new WindowInput(world);
 
         int status = 0;
-        var renderer = new DesktopRenderer();
+        var renderer = new DesktopRenderer(preparedFonts());
         using var audio = Audio.RaylibAudioBackend.Attach(world, error);
         var frameWatch = Stopwatch.StartNew();
         var frameTimes = new FrameTimes(60);

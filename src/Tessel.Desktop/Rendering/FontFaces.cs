@@ -2,6 +2,10 @@
 // same faces' advances as the engine's text metrics, so layout measures exactly what the screen shows.
 using System.Diagnostics;
 using Font = Raylib_cs.Font;
+using FontType = Raylib_cs.FontType;
+using GlyphInfo = Raylib_cs.GlyphInfo;
+using Image = Raylib_cs.Image;
+using Rectangle = Raylib_cs.Rectangle;
 using Raylib = Raylib_cs.Raylib;
 using TextureFilter = Raylib_cs.TextureFilter;
 
@@ -17,6 +21,8 @@ internal sealed class FontFaces : IFontMetrics, IDisposable
     // Drawn from the nearest size at or above the one asked for, so glyphs shrink rather than blur.
     private static readonly int[] s_sizes = { 16, 32, 64 };
     private const int AdvanceLimit = 0x2800;
+    // Raylib's own padding for TrueType atlases, so glyphs never bleed into their neighbours when filtered.
+    private const int GlyphPadding = 4;
     private static readonly int[] s_codepoints = BuildCodepoints();
 
     private readonly Face _regular;
@@ -49,13 +55,43 @@ internal sealed class FontFaces : IFontMetrics, IDisposable
     public string? regularFile { get; }
     public string? boldFile { get; }
 
-    /// <summary>Needs an open window: glyph atlases go to the GPU.</summary>
-    public static FontFaces Load()
+    /// <summary>The faces' files, found and rasterised into glyph atlases on the CPU: safe on any thread and before
+    /// the window opens, so a start can do it beside the window system's set-up.</summary>
+    public sealed class Prepared
     {
-        string? regularFile = FirstExisting(Match("sans-serif"), FallbackRegular);
-        string? boldFile = FirstExisting(Match("sans-serif:bold"), FallbackBold);
-        if (boldFile == regularFile) boldFile = null;
-        var regular = regularFile != null ? LoadFace(regularFile) : null;
+        internal string? regularFile, boldFile;
+        internal PreparedSize[]? regular, bold;
+    }
+
+    internal unsafe struct PreparedSize
+    {
+        public int size;
+        public GlyphInfo* glyphs;
+        public Rectangle* recs;
+        public Image atlas;
+    }
+
+    public static Prepared Prepare()
+    {
+        var prepared = new Prepared
+        {
+            regularFile = FirstExisting(Match("sans-serif"), FallbackRegular),
+            boldFile = FirstExisting(Match("sans-serif:bold"), FallbackBold),
+        };
+        if (prepared.boldFile == prepared.regularFile) prepared.boldFile = null;
+        if (prepared.regularFile != null) prepared.regular = Rasterise(prepared.regularFile);
+        if (prepared.boldFile != null) prepared.bold = Rasterise(prepared.boldFile);
+        return prepared;
+    }
+
+    /// <summary>Needs an open window: glyph atlases go to the GPU.</summary>
+    public static FontFaces Load() => Load(Prepare());
+
+    /// <summary>Needs an open window; takes over what <paramref name="prepared"/> holds (load it once).</summary>
+    public static FontFaces Load(Prepared prepared)
+    {
+        string? regularFile = prepared.regularFile, boldFile = prepared.boldFile;
+        var regular = prepared.regular != null ? Upload(prepared.regular) : null;
         if (regular == null)
         {
             regularFile = null;
@@ -63,8 +99,9 @@ internal sealed class FontFaces : IFontMetrics, IDisposable
             regular = new Face(new[] { builtIn }, owned: false);
             Measure(regular);
         }
-        var bold = boldFile != null ? LoadFace(boldFile) : null;
+        var bold = prepared.bold != null ? Upload(prepared.bold) : null;
         if (bold == null) boldFile = null;
+        prepared.regular = prepared.bold = null;
         return new FontFaces(regular, bold, regularFile, boldFile);
     }
 
@@ -98,18 +135,60 @@ internal sealed class FontFaces : IFontMetrics, IDisposable
     private static float Advance(Face face, char c) =>
         c < face.advance.Length && face.advance[c] > 0f ? face.advance[c] : face.unknownAdvance;
 
-    private static Face? LoadFace(string file)
+    // As Raylib's own loader does it, minus the texture: glyph images, then one atlas image per size.
+    private static unsafe PreparedSize[]? Rasterise(string file)
     {
-        var fonts = new Font[s_sizes.Length];
-        for (int i = 0; i < s_sizes.Length; i++)
+        byte[] data;
+        try { data = File.ReadAllBytes(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        var sizes = new PreparedSize[s_sizes.Length];
+        fixed (byte* bytes = data)
+        fixed (int* codepoints = s_codepoints)
         {
-            fonts[i] = Raylib.LoadFontEx(file, s_sizes[i], s_codepoints, s_codepoints.Length);
-            if (fonts[i].Texture.Id == 0 || fonts[i].GlyphCount == 0 || fonts[i].Texture.Id == Raylib.GetFontDefault().Texture.Id)
+            for (int i = 0; i < s_sizes.Length; i++)
             {
-                for (int j = 0; j < i; j++) Raylib.UnloadFont(fonts[j]);
-                return null;
+                var glyphs = Raylib.LoadFontData(bytes, data.Length, s_sizes[i], codepoints, s_codepoints.Length, FontType.Default);
+                if (glyphs == null)
+                {
+                    Release(sizes, i);
+                    return null;
+                }
+                Rectangle* recs = null;
+                var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, s_codepoints.Length, s_sizes[i], GlyphPadding, 0);
+                sizes[i] = new PreparedSize { size = s_sizes[i], glyphs = glyphs, recs = recs, atlas = atlas };
             }
-            Raylib.SetTextureFilter(fonts[i].Texture, TextureFilter.Bilinear);
+        }
+        return sizes;
+    }
+
+    private static unsafe void Release(PreparedSize[] sizes, int count)
+    {
+        for (int j = 0; j < count; j++)
+        {
+            Raylib.UnloadFontData(sizes[j].glyphs, s_codepoints.Length);
+            Raylib.MemFree(sizes[j].recs);
+            Raylib.UnloadImage(sizes[j].atlas);
+        }
+    }
+
+    private static unsafe Face? Upload(PreparedSize[] sizes)
+    {
+        var fonts = new Font[sizes.Length];
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            var texture = Raylib.LoadTextureFromImage(sizes[i].atlas);
+            Raylib.UnloadImage(sizes[i].atlas);
+            fonts[i] = new Font
+            {
+                BaseSize = sizes[i].size, GlyphCount = s_codepoints.Length, GlyphPadding = GlyphPadding,
+                Texture = texture, Recs = sizes[i].recs, Glyphs = sizes[i].glyphs,
+            };
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        }
+        if (fonts[0].Texture.Id == 0)
+        {
+            foreach (var f in fonts) Raylib.UnloadFont(f);
+            return null;
         }
         var face = new Face(fonts, owned: true);
         Measure(face);

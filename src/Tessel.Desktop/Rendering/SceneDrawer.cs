@@ -32,6 +32,7 @@ internal sealed class SceneDrawer : IDisposable
     private static readonly Comparison<Draw> s_transparent = static (a, b) =>
         a.queue != b.queue ? a.queue.CompareTo(b.queue) : b.distance.CompareTo(a.distance);
 
+    private readonly FontFaces _fonts;
     private readonly GpuAssets _assets;
     private readonly LitShader _shader;
     private RlMaterial _material;
@@ -46,9 +47,10 @@ internal sealed class SceneDrawer : IDisposable
     private readonly NVector4[] _localColour = new NVector4[LitShader.MaxLocalLights];
     private readonly NVector4[] _localAxis = new NVector4[LitShader.MaxLocalLights];
 
-    public SceneDrawer(GpuAssets assets)
+    public SceneDrawer(GpuAssets assets, FontFaces fonts)
     {
         _assets = assets;
+        _fonts = fonts;
         _shader = new LitShader();
         _material = Raylib.LoadMaterialDefault();
         if (_shader.valid) _material.Shader = _shader.shader;
@@ -389,7 +391,7 @@ internal sealed class SceneDrawer : IDisposable
     private void DrawWorldText(Camera camera, in UIDrawItem item, in Matrix4x4 toWorld)
     {
         // The faces the layout measured with, so every glyph lands on the advance the lines were broken at.
-        if (TextMetrics.provider is not FontFaces fonts) return;
+        var fonts = _fonts;
         var text = item.text!;
         // The text's local frame in the world: where its local origin lands and what one local unit along x and y spans.
         var origin = toWorld.MultiplyPoint3x4(new Vector3(item.origin.x, item.origin.y, 0f));
