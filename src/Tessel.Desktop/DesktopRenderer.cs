@@ -18,7 +18,11 @@ internal sealed class DesktopRenderer : IDisposable
 
     /// <summary>Needs an open window: shaders, fonts and meshes go straight to the GPU. Text layout measures with
     /// the loaded font from here on. <paramref name="fonts"/>, rasterised beforehand on any thread, saves that work.</summary>
-    public DesktopRenderer(FontFaces.Prepared? fonts = null)
+    public DesktopRenderer() : this(null)
+    {
+    }
+
+    public DesktopRenderer(FontFaces.Prepared? fonts)
     {
         _fonts = FontFaces.Load(fonts ?? FontFaces.Prepare());
         TextMetrics.provider = _fonts;
