@@ -41,7 +41,6 @@ internal sealed class LitShader : IDisposable
     private const string FragmentSource =
         """
         #version 330
-        #define MAX_LOCAL 8
         in vec2 fragUv;
         in vec3 fragNormal;
         in vec3 fragPosition;
@@ -53,6 +52,7 @@ internal sealed class LitShader : IDisposable
         uniform vec3 ambient;
         uniform vec3 emission;
         uniform float lit;
+        #ifdef LOCAL_LIGHTS
         uniform int localCount;
         // xyz where the light stands, w its range.
         uniform vec4 localPosition[MAX_LOCAL];
@@ -60,6 +60,7 @@ internal sealed class LitShader : IDisposable
         uniform vec4 localColor[MAX_LOCAL];
         // xyz the way a spot points, w the cosine of the cone's outer edge (below -1 for a point light).
         uniform vec4 localAxis[MAX_LOCAL];
+        #endif
         out vec4 finalColor;
         void main()
         {
@@ -71,6 +72,7 @@ internal sealed class LitShader : IDisposable
                 vec3 n = normalize(fragNormal);
                 if (!gl_FrontFacing) n = -n;
                 light = ambient + lightColor * max(dot(n, -lightDirection), 0.0);
+                #ifdef LOCAL_LIGHTS
                 for (int i = 0; i < MAX_LOCAL; i++)
                 {
                     if (i >= localCount) break;
@@ -86,64 +88,110 @@ internal sealed class LitShader : IDisposable
                     float cone = smoothstep(localAxis[i].w, localColor[i].w, dot(-l, localAxis[i].xyz));
                     light += localColor[i].rgb * (max(dot(n, l), 0.0) * reach * cone);
                 }
+                #endif
             }
             finalColor = vec4(base.rgb * light + emission, base.a);
         }
         """;
 
-    private readonly int _uvTransform, _lightDirection, _lightColor, _ambient, _emission, _lit;
-    private readonly int _localCount, _localPosition, _localColor, _localAxis;
+    // Two builds of the same program: a software rasteriser pays for the local-light loop on every fragment even
+    // when it runs no turn, so frames without point or spot lights draw with the build that has none.
+    private sealed class Program
+    {
+        public readonly Shader shader;
+        public readonly bool valid;
+        public readonly int uvTransform, lightDirection, lightColor, ambient, emission, lit;
+        public readonly int localCount, localPosition, localColor, localAxis;
+
+        public Program(string fragmentSource)
+        {
+            shader = Raylib.LoadShaderFromMemory(VertexSource, fragmentSource);
+            valid = Raylib.IsShaderValid(shader);
+            uvTransform = Raylib.GetShaderLocation(shader, "uvTransform");
+            lightDirection = Raylib.GetShaderLocation(shader, "lightDirection");
+            lightColor = Raylib.GetShaderLocation(shader, "lightColor");
+            ambient = Raylib.GetShaderLocation(shader, "ambient");
+            emission = Raylib.GetShaderLocation(shader, "emission");
+            lit = Raylib.GetShaderLocation(shader, "lit");
+            localCount = Raylib.GetShaderLocation(shader, "localCount");
+            localPosition = Raylib.GetShaderLocation(shader, "localPosition");
+            localColor = Raylib.GetShaderLocation(shader, "localColor");
+            localAxis = Raylib.GetShaderLocation(shader, "localAxis");
+        }
+    }
+
+    private readonly Program _plain;
+    // Built when a frame first has a point or spot light, so a start without any compiles one program, not two.
+    private Program? _withLocal;
+    private readonly Program?[] _programs = new Program?[2];
+    private Program _active;
 
     public LitShader()
     {
-        shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        valid = Raylib.IsShaderValid(shader);
-        _uvTransform = Raylib.GetShaderLocation(shader, "uvTransform");
-        _lightDirection = Raylib.GetShaderLocation(shader, "lightDirection");
-        _lightColor = Raylib.GetShaderLocation(shader, "lightColor");
-        _ambient = Raylib.GetShaderLocation(shader, "ambient");
-        _emission = Raylib.GetShaderLocation(shader, "emission");
-        _lit = Raylib.GetShaderLocation(shader, "lit");
-        _localCount = Raylib.GetShaderLocation(shader, "localCount");
-        _localPosition = Raylib.GetShaderLocation(shader, "localPosition");
-        _localColor = Raylib.GetShaderLocation(shader, "localColor");
-        _localAxis = Raylib.GetShaderLocation(shader, "localAxis");
+        _plain = new Program(FragmentSource);
+        _programs[0] = _plain;
+        _active = _plain;
     }
 
-    public Shader shader { get; }
+    /// <summary>The build the draws that follow use: the one <see cref="SetLocalLights"/> chose.</summary>
+    public Shader shader => _active.shader;
     /// <summary>False when the driver refused it; surfaces then draw with Raylib's default shader, unlit.</summary>
-    public bool valid { get; }
+    public bool valid => _plain.valid;
+
+    private NVector3 _travel, _colour, _ambientLight;
+
+    private void CopyLight(Program to)
+    {
+        Raylib.SetShaderValue(to.shader, to.lightDirection, _travel, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(to.shader, to.lightColor, _colour, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(to.shader, to.ambient, _ambientLight, ShaderUniformDataType.Vec3);
+    }
 
     public void SetLight(NVector3 travel, NVector3 colour, NVector3 ambient)
     {
-        if (!valid) return;
-        Raylib.SetShaderValue(shader, _lightDirection, travel, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, _lightColor, colour, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, _ambient, ambient, ShaderUniformDataType.Vec3);
+        (_travel, _colour, _ambientLight) = (travel, colour, ambient);
+        foreach (var p in _programs)
+        {
+            if (p == null || !p.valid) continue;
+            Raylib.SetShaderValue(p.shader, p.lightDirection, travel, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.shader, p.lightColor, colour, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.shader, p.ambient, ambient, ShaderUniformDataType.Vec3);
+        }
     }
 
-    /// <summary>The point and spot lights for the draws that follow, packed as the shader's arrays lay them out.</summary>
+    /// <summary>The point and spot lights for the draws that follow, packed as the shader's arrays lay them out;
+    /// picks the build that has them (or, with none, the one without).</summary>
     public void SetLocalLights(Span<NVector4> position, Span<NVector4> colour, Span<NVector4> axis, int count)
     {
-        if (!valid) return;
         count = Math.Min(count, MaxLocalLights);
-        Raylib.SetShaderValue(shader, _localCount, count, ShaderUniformDataType.Int);
-        if (count == 0) return;
-        Raylib.SetShaderValueV(shader, _localPosition, position, ShaderUniformDataType.Vec4, count);
-        Raylib.SetShaderValueV(shader, _localColor, colour, ShaderUniformDataType.Vec4, count);
-        Raylib.SetShaderValueV(shader, _localAxis, axis, ShaderUniformDataType.Vec4, count);
+        if (count > 0 && _withLocal == null && _plain.valid)
+        {
+            _withLocal = new Program(FragmentSource.Replace("#version 330", $"#version 330\n#define LOCAL_LIGHTS\n#define MAX_LOCAL {MaxLocalLights}", StringComparison.Ordinal));
+            _programs[1] = _withLocal;
+            // The directional light was set before this build existed.
+            if (_withLocal.valid) CopyLight(_withLocal);
+        }
+        _active = count > 0 && _withLocal is { valid: true } ? _withLocal : _plain;
+        if (!_active.valid || _active == _plain) return;
+        var p = _active;
+        Raylib.SetShaderValue(p.shader, p.localCount, count, ShaderUniformDataType.Int);
+        Raylib.SetShaderValueV(p.shader, p.localPosition, position, ShaderUniformDataType.Vec4, count);
+        Raylib.SetShaderValueV(p.shader, p.localColor, colour, ShaderUniformDataType.Vec4, count);
+        Raylib.SetShaderValueV(p.shader, p.localAxis, axis, ShaderUniformDataType.Vec4, count);
     }
 
     public void SetSurface(bool lit, NVector4 uvTransform, NVector3 emission)
     {
-        if (!valid) return;
-        Raylib.SetShaderValue(shader, _lit, lit ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, _uvTransform, uvTransform, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(shader, _emission, emission, ShaderUniformDataType.Vec3);
+        var p = _active;
+        if (!p.valid) return;
+        Raylib.SetShaderValue(p.shader, p.lit, lit ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(p.shader, p.uvTransform, uvTransform, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(p.shader, p.emission, emission, ShaderUniformDataType.Vec3);
     }
 
     public void Dispose()
     {
-        if (valid) Raylib.UnloadShader(shader);
+        if (_plain.valid) Raylib.UnloadShader(_plain.shader);
+        if (_withLocal is { valid: true }) Raylib.UnloadShader(_withLocal.shader);
     }
 }

@@ -114,6 +114,7 @@ internal sealed class SceneDrawer : IDisposable
         int count = PickLocalLights(scene, camera.transform.position);
         for (int i = 0; i < count; i++) Pack(_picked[i]!, i);
         _shader.SetLocalLights(_localPosition, _localColour, _localAxis, count);
+        if (_shader.valid) _material.Shader = _shader.shader;
         Array.Clear(_picked, 0, count);
     }
 
