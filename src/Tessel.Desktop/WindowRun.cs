@@ -36,14 +36,18 @@ internal static class WindowRun
         var runner = script.Count > 0 ? ScriptRunner.Attach(world, script) : null;
         var shots = new Queue<string>();
         if (runner != null) runner.takeScreenshot = shots.Enqueue;
-        // The window system's set-up is most of a start, so the app's own goes on beside it: the first scene and
-        // the stand-ins on one worker, compiling what the first frame runs on others. The main thread touches the
-        // world only once the first worker is done.
+        // The window system's set-up is most of a start, so the app's own goes on beside it: the first scene, the
+        // stand-ins and the first frame on one worker, the font atlases on another, compiling what the frames run
+        // on the rest. The main thread touches the world only once the first worker is done.
         AppSession? session = null;
         FontFaces.Prepared? fonts = null;
         var prepareErrors = new StringWriter();
-        var prepare = WorkerTask.Start(() => session = AppSession.Start(world, options, content, prepareErrors),
-            WorkerPriority.AboveNormal, "App start");
+        var prepare = WorkerTask.Start(() =>
+        {
+            session = AppSession.Start(world, options, content, prepareErrors);
+            // The first frame has no input yet and the screen already has its size, so it needs no window either.
+            if (session != null) world.Step();
+        }, WorkerPriority.AboveNormal, "App start");
         var fontWork = WorkerTask.Start(() => fonts = FontFaces.Prepare(), WorkerPriority.AboveNormal, "Font atlases");
         WorkerTask.Start(JitWarmup.Run, WorkerPriority.BelowNormal, "JIT warm-up");
         try
@@ -101,6 +105,7 @@ internal static class WindowRun
         string startFolder = Directory.GetCurrentDirectory();
         int raylibCaptures = 0;
         bool wasMinimized = false;
+        int drawnFrames = 0;
         try
         {
             while (!Raylib.WindowShouldClose())
@@ -114,7 +119,9 @@ internal static class WindowRun
                 bool minimized = Raylib.IsWindowMinimized();
                 if (minimized != wasMinimized) session.platform.SetMinimized(wasMinimized = minimized);
                 input.Poll();
-                world.Step();
+                // The first frame was stepped while the window opened; it only needs drawing.
+                if (drawnFrames > 0) world.Step();
+                drawnFrames++;
                 if (Raylib.IsKeyPressed(KeyboardKey.F3)) renderer.showFrameTimes = !renderer.showFrameTimes;
                 bool last = options.IsFinished(world.time.frameCount, world.time.timeAsDouble) || world.quitRequested;
 
