@@ -32,7 +32,7 @@ public sealed class AppSession : IDisposable
         SceneObject[] roots;
         try
         {
-            var load = PackageLoader.LoadAsync(File.ReadAllBytes(path), "first-scene", TesselContent.CreateRegistry());
+            var load = PackageLoader.LoadAsync(File.ReadAllBytes(path), "first-scene", TesselContent.registry);
             load.Wait(TimeSpan.FromMinutes(1));
             if (load.error != null || load.assets.Count == 0 || load.assets[0] is not SceneObject[] scene)
             {

@@ -87,7 +87,7 @@ public sealed class BundleDownloader : Component
         try
         {
             var bytes = request.bytes ?? throw new InvalidOperationException(request.error.Length > 0 ? request.error : "no package arrived");
-            load = PackageLoader.LoadAsync(bytes, URL, Tessel.TesselContent.CreateRegistry());
+            load = PackageLoader.LoadAsync(bytes, URL, Tessel.TesselContent.registry);
         }
         catch (Exception e)
         {

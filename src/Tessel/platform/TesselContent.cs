@@ -30,6 +30,12 @@ public static class TesselContent
         typeof(AnchorSetter),
     };
 
+    private static readonly Lazy<ContentRegistry> s_registry = new(CreateRegistry);
+
+    /// <summary>One registry for every load of the process; nothing registers into it after it is made, so package
+    /// loads on several workers may read it at once.</summary>
+    public static ContentRegistry registry => s_registry.Value;
+
     /// <summary>A registry with every type an experience package or the app's first scene may use.</summary>
     public static ContentRegistry CreateRegistry()
     {
