@@ -64,7 +64,8 @@ internal static class WindowRun
     }
 
     private static int OpenAndRun(DesktopOptions options, World world, WorkerTask prepare, Func<AppSession?> prepared,
-        StringWriter prepareErrors, Func<FontFaces.Prepared?> preparedFonts, ScriptRunner? runner, Queue<string> shots, Logger logger, TextWriter output, TextWriter error)
+        StringWriter prepareErrors, Func<FontFaces.Prepared?> preparedFonts, ScriptRunner? runner, Queue<string> shots,
+        Logger logger, TextWriter output, TextWriter error)
     {
         // Raylib 5.5 carries on after its platform layer fails to start and then crashes in the GL set-up,
         // so find out first whether a window can open at all.
@@ -89,6 +90,7 @@ internal static class WindowRun
         if (session == null)
         {
             error.Write(prepareErrors.ToString());
+            if (prepare.error != null) error.WriteLine($"tessel: the app could not start: {prepare.error.Message}");
             Raylib.CloseWindow();
             return Program.ExitNoContent;
         }
