@@ -73,6 +73,10 @@ internal sealed class InterfaceDrawer
         Rlgl.Vertex2f(p.x, _screenHeight - p.y);
     }
 
+    /// <summary>A run's own colour from markup, faded by the canvas groups like the rest; else the graphic's.</summary>
+    public static Color SegmentColour(in UIDrawItem item, in TextSegment seg) =>
+        seg.color is Color own ? new Color(own.r, own.g, own.b, own.a * item.groupAlpha) : item.color;
+
     private void DrawText(in UIDrawItem item)
     {
         var text = item.text!;
@@ -85,8 +89,7 @@ internal sealed class InterfaceDrawer
             for (int s = 0; s < segments.Length; s++)
             {
                 ref readonly var seg = ref segments[s];
-                var colour = item.color;
-                if (seg.color is Color own) colour = new Color(own.r, own.g, own.b, own.a * item.groupAlpha);
+                var colour = SegmentColour(item, seg);
                 if (colour.a <= 0f) continue;
                 // Glyph cells hang from the line's top edge.
                 var local = new Vector2(line.rect.x + seg.x, line.rect.yMax);

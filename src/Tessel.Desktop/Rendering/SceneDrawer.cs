@@ -407,8 +407,7 @@ internal sealed class SceneDrawer : IDisposable
             for (int s = 0; s < segments.Length; s++)
             {
                 ref readonly var seg = ref segments[s];
-                var colour = item.color;
-                if (seg.color is Color own) colour = new Color(own.r, own.g, own.b, own.a * item.groupAlpha);
+                var colour = InterfaceDrawer.SegmentColour(item, seg);
                 if (colour.a <= 0f || seg.fontSize <= 0f) continue;
                 float onScreen = seg.fontSize * axisY.magnitude * pixelsPerUnit;
                 if (onScreen < 1f) continue;
