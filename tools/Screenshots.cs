@@ -14,6 +14,7 @@ using Rlgl = Raylib_cs.Rlgl;
 
 const int Width = 540, Height = 960;
 string folder = args.Length > 0 ? args[0] : "docs";
+Directory.CreateDirectory(folder);
 
 Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
 Raylib.InitWindow(Width, Height, "Tessel screenshots");
