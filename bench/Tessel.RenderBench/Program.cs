@@ -135,7 +135,7 @@ internal static class RenderRatio
 /// reflection once; the compiled call costs a frame no more than a direct one.</summary>
 internal static class DesktopRendererHandle
 {
-    private static readonly Type s_type = typeof(TestScene).Assembly.GetType("Tessel.Desktop.DesktopRenderer", throwOnError: true)!;
+    private static readonly Type s_type = typeof(Tessel.Desktop.Program).Assembly.GetType("Tessel.Desktop.DesktopRenderer", throwOnError: true)!;
 
     public static (object renderer, Action<World> draw, Action dispose) Create()
     {

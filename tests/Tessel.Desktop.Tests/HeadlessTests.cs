@@ -1,5 +1,5 @@
 // The app run without a window: frame counts, game time and the flow's phase (the camera question, as nobody
-// granted it), with no display around; and the test scene's motion, which the render checks rely on.
+// granted it), with no display around.
 namespace Tessel.Desktop.Tests;
 
 public sealed class HeadlessTests
@@ -42,22 +42,5 @@ public sealed class HeadlessTests
 
         Assert.True(code == 0, error.ToString());
         Assert.Equal(lastLine, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)[^1]);
-    }
-
-    [Fact]
-    public void The_moon_is_carried_round_by_the_spinner()
-    {
-        var world = new World(new FixedStepClock(1.0 / 60.0));
-        var scene = TestScene.Build(world);
-        var offset = scene.moon.position - scene.spinner.position;
-
-        for (int i = 0; i < 120; i++) world.Step();
-
-        // A quarter turn about +y in left-handed axes takes +x to -z.
-        var turned = scene.moon.position - scene.spinner.position;
-        Assert.Equal(90f, scene.spinnerYaw, 0.01f);
-        Assert.Equal(offset.y, turned.y, 1e-4f);
-        Assert.Equal(0f, turned.x, 1e-4f);
-        Assert.Equal(-offset.x, turned.z, 1e-4f);
     }
 }
