@@ -126,6 +126,46 @@ public sealed class ExperienceFlowTests
     }
 
     [Fact]
+    public void Each_screen_says_what_the_flow_is_doing_and_nothing_it_is_not()
+    {
+        const string dragHint = "Drag with one finger. Pinch to scale and turn.";
+        // The content fails once, so the scanning screens are seen before it arrives, ten seconds later.
+        using var run = FlowRun.Start($"""
+            at 0.5 press BeginScanningButton
+            at 0.5 {LookAtFloor}
+            """, faults: f => f.Add(FlowRun.RocketGarden, ServerFault.Status(404), times: 1));
+        run.StepTo(0.2);
+        Assert.Equal(2, run.phase);
+        run.manager.SetLoadProgress(0.5f);
+        run.Step();
+        AssertShown(run, shown: new[] { "Downloading the experience…", "Restart", "Point your camera at the floor" }, hidden: new[] { dragHint });
+        // A bar that has run to its end says nothing more about downloading, whatever the end was.
+        run.manager.SetLoadProgress(1f);
+        run.Step();
+        AssertShown(run, shown: new[] { "Getting your experience ready" }, hidden: new[] { "Downloading the experience…", "Restart" });
+
+        run.StepUntil(() => run.manager.isPlaced, 5.0, "the placement");
+        run.Step();
+        // Placed before the content came: no instruction to look for a surface, and nothing offered to drag yet.
+        Assert.Equal(3, run.phase);
+        Assert.False(run.manager.isDownloaded);
+        AssertShown(run, shown: new[] { "Found it! Drag the pad where you want it." }, hidden: new[] { "Point your camera at the floor", dragHint });
+
+        run.StepUntil(() => run.phase == 5, 15.0, "the start screen");
+        run.Step();
+        AssertShown(run, shown: new[] { "Start", dragHint }, hidden: new[] { "Downloading the experience…", "Restart", "Point your camera at the floor" });
+        run.Dispose();
+        run.DeleteFiles();
+    }
+
+    private static void AssertShown(FlowRun run, string[] shown, string[] hidden)
+    {
+        var texts = run.world.FindAll<Text>().Where(t => t.isActiveAndEnabled).Select(t => t.text).ToList();
+        foreach (var text in shown) Assert.True(texts.Contains(text), $"\"{text}\" is not on screen in phase {run.phase}; shown: {string.Join(" | ", texts)}");
+        foreach (var text in hidden) Assert.False(texts.Contains(text), $"\"{text}\" is on screen in phase {run.phase}");
+    }
+
+    [Fact]
     public void A_refused_camera_shows_the_refusal_screen_and_asks_nothing_more()
     {
         using var run = FlowRun.Start("at 1 press EnableCameraButton", camera: CameraState.prompt, answer: CameraAnswer.deny);

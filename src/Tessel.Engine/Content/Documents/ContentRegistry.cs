@@ -15,7 +15,7 @@ public sealed class ContentRegistry
         typeof(CapsuleCollider), typeof(MeshCollider), typeof(Animator), typeof(AudioSource), typeof(Canvas),
         typeof(RectTransform), typeof(CanvasGroup), typeof(Text), typeof(Image), typeof(RawImage), typeof(Button),
         typeof(Toggle), typeof(Slider), typeof(ScrollRect), typeof(VerticalLayoutGroup), typeof(LayoutElement),
-        typeof(ContentSizeFitter), typeof(RectMask2D),
+        typeof(ContentSizeFitter), typeof(RectMask2D), typeof(SliderFullSwitch),
     };
 
     private readonly Dictionary<string, Type> _byName = new(StringComparer.Ordinal);

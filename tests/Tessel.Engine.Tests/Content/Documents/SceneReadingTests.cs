@@ -108,7 +108,7 @@ public class SceneReadingTests
             "Camera", "MeshRenderer", "LineRenderer", "ParticleSystem", "ParticleSystemRenderer", "Projector", "Light",
             "ReflectionProbe", "BoxCollider", "SphereCollider", "CapsuleCollider", "MeshCollider", "Animator", "AudioSource",
             "Canvas", "RectTransform", "CanvasGroup", "Text", "Image", "RawImage", "Button", "Toggle", "Slider", "ScrollRect",
-            "VerticalLayoutGroup", "LayoutElement", "ContentSizeFitter", "RectMask2D",
+            "VerticalLayoutGroup", "LayoutElement", "ContentSizeFitter", "RectMask2D", "SliderFullSwitch",
         };
 
         Assert.Equal(expected.OrderBy(n => n), registry.names.OrderBy(n => n));
