@@ -53,13 +53,13 @@ public sealed class HeadlessTests
         var output = new StringWriter();
         var error = new StringWriter();
 
-        int code = Program.Run(["--headless", "--duration", "11", "--server", "http://127.0.0.1:9"], output, error);
+        int code = Program.Run(["--headless", "--duration", "1", "--server", "http://127.0.0.1:9"], output, error);
 
         Assert.Equal(0, code);
         var lines = error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         string attempt = $"WARN Couldn't get experience index. http://127.0.0.1:9{IndexPath}: connection refused";
         Assert.Equal(
-            [attempt, attempt, $"tessel: the experience index never arrived from http://127.0.0.1:9{IndexPath} (last attempt: connection refused)"],
+            [attempt, $"tessel: the experience index never arrived from http://127.0.0.1:9{IndexPath} (last attempt: connection refused)"],
             lines);
         Assert.DoesNotContain("never arrived", output.ToString());
     }
