@@ -32,6 +32,8 @@ public sealed record DesktopOptions
     public string? analyticsPath { get; init; }
     public string? metricsPath { get; init; }
     public string? log { get; init; }
+    /// <summary>Information lines reach the terminal too; warnings and errors always do.</summary>
+    public bool verbose { get; init; }
     public string dataDir { get; init; } = PreferenceStore.DefaultDataDirectory();
     public (double latitude, double longitude)? location { get; init; }
 

@@ -36,8 +36,18 @@ internal static class HeadlessRun
 
         output.WriteLine("done: " + Line(world, session));
         logger.Info("done: " + Line(world, session));
+        if (IndexNeverArrived(world) is string summary) error.WriteLine(summary);
         world.Shutdown();
         return Program.ExitDone;
+    }
+
+    /// <summary>The one line that says why a run showed nothing: every fetch of the index failed. A run that ended
+    /// before the first answer came says nothing, as it cannot know.</summary>
+    internal static string? IndexNeverArrived(World world)
+    {
+        var index = world.FindFirst<NativeComponents.MasterList>(true);
+        if (index == null || index.Experiences != null || index.lastFetchFailure is not string reason) return null;
+        return $"tessel: the experience index never arrived from {NativeComponents.MasterList.MASTERLIST_URL} (last attempt: {reason})";
     }
 
     private static string Line(World world, AppSession session) => string.Create(CultureInfo.InvariantCulture,

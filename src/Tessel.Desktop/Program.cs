@@ -53,8 +53,9 @@ public static class Program
         {
             var logger = new Logger();
             if (logFile != null) logger.AddSink(logFile);
-            // Warnings and errors also reach the terminal, so a run without --log does not fail in silence.
-            logger.AddSink(new ConsoleLogSink { MinimumLevel = LogLevel.Warning });
+            // Warnings and errors also reach the terminal, so a run without --log does not fail in silence;
+            // information lines only when asked, so an ordinary run keeps the terminal quiet.
+            logger.AddSink(new ConsoleLogSink(error) { MinimumLevel = options.verbose ? LogLevel.Info : LogLevel.Warning });
             // The first scene ships in the packed output, so it is packed even when another server is named.
             string? packed = EmbeddedContent.EnsurePacked(output);
             if (packed == null)

@@ -43,4 +43,41 @@ public sealed class HeadlessTests
         Assert.True(code == 0, error.ToString());
         Assert.Equal(lastLine, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)[^1]);
     }
+
+    private const string IndexPath = "/virtual-reality/native_ar_2019/ExperienceMasterlist.json";
+
+    [Fact]
+    public void An_index_that_never_arrives_shows_on_the_terminal_and_the_run_still_ends_with_0()
+    {
+        // Nothing listens on port 9: every attempt is refused.
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        int code = Program.Run(["--headless", "--duration", "1", "--server", "http://127.0.0.1:9"], output, error);
+
+        Assert.Equal(0, code);
+        var lines = error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        string attempt = $"WARN Couldn't get experience index. http://127.0.0.1:9{IndexPath}: connection refused";
+        Assert.Equal(
+            [attempt, $"tessel: the experience index never arrived from http://127.0.0.1:9{IndexPath} (last attempt: connection refused)"],
+            lines);
+        Assert.DoesNotContain("never arrived", output.ToString());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Information_lines_reach_the_terminal_only_when_verbose(bool verbose)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        string[] args = verbose ? ["--headless", "--duration", "1", "--verbose"] : ["--headless", "--duration", "1"];
+
+        Assert.Equal(0, Program.Run(args, output, error));
+
+        // An ordinary run that finds its index keeps the error stream empty; verbose adds the information lines there.
+        if (!verbose) Assert.Equal("", error.ToString());
+        else Assert.Contains("INFO Host: designating experience ", error.ToString());
+        Assert.DoesNotContain("INFO ", output.ToString());
+    }
 }

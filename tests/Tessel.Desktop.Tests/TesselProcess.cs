@@ -1,10 +1,43 @@
 // Runs the built tessel executable as its own process, the way a user or CI starts it.
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Tessel.Desktop.Tests;
 
 internal static class TesselProcess
 {
+    public const int SIGTERM = 15;
+
+    /// <summary>Starts tessel and leaves it running, its output redirected (not yet read). With
+    /// <paramref name="stdinFromDevNull"/> its input is /dev/null, as a service manager or "&amp;" gives it.</summary>
+    public static Process Start(IEnumerable<string> args, bool stdinFromDevNull = false)
+    {
+        string app = typeof(Program).Assembly.Location;
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var start = new ProcessStartInfo(stdinFromDevNull ? "/bin/sh" : dotnet)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (stdinFromDevNull)
+        {
+            // exec keeps the process id, so a signal sent to it reaches tessel itself.
+            start.ArgumentList.Add("-c");
+            start.ArgumentList.Add("exec \"$0\" \"$@\" < /dev/null");
+            start.ArgumentList.Add(dotnet);
+        }
+        start.ArgumentList.Add(app);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        return Process.Start(start)!;
+    }
+
+    /// <summary>Sends a signal to the process (Process.Kill only knows SIGKILL); 0 when it was sent.</summary>
+    public static int Signal(Process process, int signal) => kill(process.Id, signal);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
     public sealed record Result(int exitCode, string output, string error)
     {
         public override string ToString() => $"exit {exitCode}\n--- stdout\n{output}\n--- stderr\n{error}";

@@ -32,6 +32,7 @@ internal sealed class RunOptions
     private readonly Option<string?> _analytics = Text("--analytics", "FILE", "write the flow's analytics events as JSON lines");
     private readonly Option<string?> _metrics = Text("--metrics", "FILE", "write the host's analytics records as JSON lines");
     private readonly Option<string?> _log = Text("--log", "FILE", "write log lines \"INFO|WARN|ERROR <text>\"");
+    private readonly Option<bool> _verbose = new("--verbose") { Description = "information lines on the terminal too (warnings and errors always go to standard error)" };
     private readonly Option<string?> _dataDir = Text("--data-dir", "DIR", "preference store and caches (default: the user's data folder)");
     private readonly Option<(double latitude, double longitude)?> _location = new("--location")
     {
@@ -45,7 +46,7 @@ internal sealed class RunOptions
         foreach (var o in new Option[]
                  {
                      _server, _experience, _camera, _cameraAnswer, _headless, _frameStep, _duration, _frames, _size,
-                     _screenshot, _script, _analytics, _metrics, _log, _dataDir, _location,
+                     _screenshot, _script, _analytics, _metrics, _log, _verbose, _dataDir, _location,
                  })
             command.Options.Add(o);
         command.Validators.Add(r =>
@@ -73,6 +74,7 @@ internal sealed class RunOptions
             analyticsPath = r.GetValue(_analytics),
             metricsPath = r.GetValue(_metrics),
             log = r.GetValue(_log),
+            verbose = r.GetValue(_verbose),
             location = r.GetValue(_location),
         };
         if (size is var (w, h)) o = o with { width = w, height = h };

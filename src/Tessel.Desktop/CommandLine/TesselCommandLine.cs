@@ -98,7 +98,7 @@ public static class TesselCommandLine
         };
         var dir = new Option<string?>("--dir") { Description = $"folder to serve (default {ServeOptions.DefaultDirectory})", HelpName = "DIR" };
         var host = new Option<string?>("--host") { Description = $"address to listen on (default {ContentServer.DefaultHost}; others only when given)", HelpName = "HOST" };
-        var command = new Command("serve", "Serve the packed content over HTTP, as the app's embedded server does, until Ctrl+C or the end of standard input.")
+        var command = new Command("serve", "Serve the packed content over HTTP, as the app's embedded server does, until Ctrl+C (SIGINT) or SIGTERM.")
             { port, dir, host };
         command.SetAction(r => ServeCommand.Run(Forward(r, port, dir, host), output, error));
         return command;

@@ -7,6 +7,9 @@ public sealed class HostStandIn
 {
     private readonly World _world;
     private IReadOnlyList<string> _experienceNames = Array.Empty<string>();
+    /// <summary>The experience this host last designated, named again when the player restarts.</summary>
+    private string? _opened;
+    private string? _warnedName;
 
     public HostStandIn(World world, JsonLineFile? metrics, string? experienceName, bool interactive)
     {
@@ -34,7 +37,14 @@ public sealed class HostStandIn
         // A real host knows what it offers from the same index; the stand-in reads the entries the player has just parsed.
         if (_experienceNames.Count == 0 && _world.FindFirst<NativeComponents.MasterList>()?.Experiences is { Count: > 0 } entries)
             _experienceNames = entries.Select(e => e.Name).ToArray();
-        if (!string.IsNullOrEmpty(experienceName)) Designate(experienceName);
+        if (!string.IsNullOrEmpty(experienceName))
+        {
+            WarnIfUnknown(experienceName);
+            Designate(experienceName);
+        }
+        // The player asks again after every restart of its first scene (a resume); the host opened an experience
+        // already and names it again rather than asking the user a second time.
+        else if (_opened != null) Designate(_opened);
         else if (interactive && _experienceNames.Count > 0) ShowPicker();
         else if (_experienceNames.Count > 0) Designate(_experienceNames[0]);
         else Log.Warning("Host: no experience to designate: none is set and the index gave no entries");
@@ -43,8 +53,19 @@ public sealed class HostStandIn
     /// <summary>Posted, so the player hears it at the start of the next frame, never inside its own call.</summary>
     public void Designate(string name)
     {
+        _opened = name;
         Log.Info($"Host: designating experience {name}");
         _world.PostMessage(PlayerActivityStandIn.ReceiverObject, PlayerActivityStandIn.ReceiverMethod, name);
+    }
+
+    /// <summary>The player quietly falls back to its first entry on a name it does not know, so a typo would run
+    /// another experience without a word; the host says so, once per name.</summary>
+    private void WarnIfUnknown(string name)
+    {
+        if (_experienceNames.Count == 0 || _experienceNames.Contains(name, StringComparer.Ordinal) || name == _warnedName) return;
+        _warnedName = name;
+        string known = string.Join(", ", _experienceNames.Select(n => $"\"{n}\""));
+        Log.Warning($"Host: no experience named \"{name}\" in the index, which has {known}; the player shows its first entry, \"{_experienceNames[0]}\"");
     }
 
     private void ShowPicker()

@@ -1,5 +1,5 @@
-// "tessel serve": runs the content server over a folder until Ctrl+C, SIGTERM or the end of standard input,
-// printing each request served.
+// "tessel serve": runs the content server over a folder until SIGINT (Ctrl+C) or SIGTERM, printing each request
+// served.
 using System.Runtime.InteropServices;
 
 namespace Tessel.Desktop;
@@ -18,26 +18,15 @@ public static class ServeCommand
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         using var stop = new CancellationTokenSource();
-        ConsoleCancelEventHandler onCancel = (_, e) =>
-        {
-            // Ends the server cleanly rather than letting the runtime kill the process mid-response.
-            e.Cancel = true;
-            Cancel(stop);
-        };
-        Console.CancelKeyPress += onCancel;
-        using var onTerm = OnTerminate(() => Cancel(stop));
-        try
-        {
-            return Run(args, output, error, Console.In, stop.Token);
-        }
-        finally
-        {
-            Console.CancelKeyPress -= onCancel;
-        }
+        // Only the signals stop a server: its standard input is often closed or /dev/null (started with &, nohup or by a
+        // service manager), and that says nothing about how long it should serve.
+        using var onInterrupt = OnSignal(PosixSignal.SIGINT, () => Cancel(stop));
+        using var onTerminate = OnSignal(PosixSignal.SIGTERM, () => Cancel(stop));
+        return Run(args, output, error, stop.Token);
     }
 
-    /// <summary>Serves until <paramref name="stop"/> is cancelled or <paramref name="input"/> (if any) reaches its end.</summary>
-    internal static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, TextReader? input, CancellationToken stop)
+    /// <summary>Serves until <paramref name="stop"/> is cancelled.</summary>
+    internal static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, CancellationToken stop)
     {
         var options = ServeOptions.Parse(args, out string? problem);
         if (options == null)
@@ -76,51 +65,29 @@ public static class ServeCommand
             log.WriteLine($"serving {directory} at {server.baseAddress}");
             log.Flush();
 
-            using var inputEnded = new CancellationTokenSource();
-            if (input != null) WatchForEnd(input, inputEnded);
-            using var either = CancellationTokenSource.CreateLinkedTokenSource(stop, inputEnded.Token);
-            either.Token.WaitHandle.WaitOne();
+            stop.WaitHandle.WaitOne();
         }
         log.WriteLine("stopped");
         log.Flush();
         return ExitDone;
     }
 
-    private static PosixSignalRegistration? OnTerminate(Action stop)
+    private static PosixSignalRegistration? OnSignal(PosixSignal signal, Action stop)
     {
         try
         {
-            return PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+            return PosixSignalRegistration.Create(signal, context =>
             {
+                // Ends the server cleanly (responses finish, "stopped" is written) rather than letting the runtime
+                // end the process mid-response.
                 context.Cancel = true;
                 stop();
             });
         }
         catch (PlatformNotSupportedException)
         {
-            return null; // Ctrl+C and the end of input still stop the server
+            return null; // the runtime's own handling still ends the process
         }
-    }
-
-    private static void WatchForEnd(TextReader input, CancellationTokenSource ended)
-    {
-        var watcher = new Thread(() =>
-        {
-            try
-            {
-                while (input.Read() != -1) { }
-            }
-            catch (Exception)
-            {
-                // An input that cannot be read is as good as closed.
-            }
-            Cancel(ended);
-        })
-        {
-            IsBackground = true,
-            Name = "serve-stdin",
-        };
-        watcher.Start();
     }
 
     private static void Cancel(CancellationTokenSource source)

@@ -10,7 +10,7 @@ public sealed record ServeOptions
         $"  --dir DIR    folder to serve (default {DefaultDirectory})\n" +
         "  --port N     port, 0 for any free one (default 0)\n" +
         $"  --host HOST  address to listen on (default {ContentServer.DefaultHost}; others only when given)\n" +
-        "Runs until Ctrl+C or until standard input closes.";
+        "Runs until Ctrl+C (SIGINT) or SIGTERM.";
 
     public string directory { get; init; } = DefaultDirectory;
     public int port { get; init; }

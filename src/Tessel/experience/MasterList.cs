@@ -29,6 +29,7 @@ public sealed class MasterList : Component
 
     private const string FetchFailedToast = "We couldn't retrieve the experience index. Check your internet connection while we try again.";
     private const string BadIndexToast = "Something's wrong with the experience index...";
+    private const string FetchFailedEvent = "Couldn't get experience index.";
     private const float ToastSeconds = 4f;
     private const float RetrySeconds = 10f;
     private const string PlaceholderSuffix = "_placeholder";
@@ -44,6 +45,10 @@ public sealed class MasterList : Component
     public Experience? currentExperience;
     public List<Experience>? Experiences;
     public bool waitingForDesignation = true;
+
+    /// <summary>Why the last fetch of the index failed (the address's answer or the network's reason); null once one
+    /// has succeeded or before any has ended. A run reports it when the index never arrived.</summary>
+    public string? lastFetchFailure { get; private set; }
 
     private readonly WaitForSeconds _retryWait = new(RetrySeconds);
     private string? _readFailure;
@@ -94,12 +99,15 @@ public sealed class MasterList : Component
             // An error page is no index either: it is worth asking again, like no answer at all.
             if (request.isNetworkError || request.isHttpError || string.IsNullOrEmpty(request.text))
             {
+                lastFetchFailure = request.error.Length > 0 ? request.error : $"HTTP {request.responseCode} with an empty body";
+                Log.Warning($"{FetchFailedEvent} {MASTERLIST_URL}: {lastFetchFailure}");
                 TesselToast.DisplayToast(FetchFailedToast, ToastSeconds);
-                IntroPlacementManager.LogAnalytic("Error", new[] { new KeyValuePair<string, object?>("Name", "Couldn't get experience index.") });
+                IntroPlacementManager.LogAnalytic("Error", new[] { new KeyValuePair<string, object?>("Name", FetchFailedEvent) });
                 yield return _retryWait;
                 StartRoutine(IndexRoutine());
                 yield break;
             }
+            lastFetchFailure = null;
             text = request.text;
         }
         else

@@ -79,6 +79,38 @@ public sealed class HostStandInTests : IDisposable
     }
 
     [Fact]
+    public void AfterTheUsersPickARestartedPlayerGetsTheSameExperienceWithoutThePicker()
+    {
+        var (tw, platform, receiver) = Setup(new DesktopPlatformOptions { interactive = true, experienceNames = new[] { "First", "Second" } });
+        Assert.True(platform.host.registry.TryCallStatic(PlayerActivityStandIn.ClassName, "tesselReady"));
+        tw.Step();
+        Assert.True(platform.host.pickerButtons[1].Press());
+        tw.Step();
+
+        // What a resume does: the first scene starts over and the player asks again.
+        Assert.True(platform.host.registry.TryCallStatic(PlayerActivityStandIn.ClassName, "tesselReady"));
+        tw.Step(2);
+        Assert.Null(platform.host.picker);
+        Assert.Equal(new[] { "Second", "Second" }, receiver.designated.Select(d => d.name));
+    }
+
+    [Fact]
+    public void AnUnknownNameIsStillDesignatedWithOneWarningNamingWhatTheIndexHas()
+    {
+        var (tw, platform, receiver) = Setup(new DesktopPlatformOptions { experienceName = "Castel", experienceNames = new[] { "First", "Castle" } });
+        for (int i = 0; i < 2; i++)
+        {
+            Assert.True(platform.host.registry.TryCallStatic(PlayerActivityStandIn.ClassName, "tesselReady"));
+            tw.Step();
+        }
+
+        // The player's own fallback decides what runs; the host only tells.
+        Assert.Equal(new[] { "Castel", "Castel" }, receiver.designated.Select(d => d.name));
+        Assert.Equal("Host: no experience named \"Castel\" in the index, which has \"First\", \"Castle\"; the player shows its first entry, \"First\"",
+            Assert.Single(tw.LogLines(LogLevel.Warning)));
+    }
+
+    [Fact]
     public void BridgeWritesEachCallAsOneLineWithTheRecordAsGiven()
     {
         var path = Path.Combine(_folder, "metrics", "m.jsonl");

@@ -37,7 +37,7 @@ public sealed class ServeCommandTests
     public void Refused_forms_exit_2_naming_the_culprit(string line, string named)
     {
         var error = new StringWriter();
-        int code = ServeCommand.Run(Split(line), new StringWriter(), error, input: null, CancellationToken.None);
+        int code = ServeCommand.Run(Split(line), new StringWriter(), error, CancellationToken.None);
         Assert.Equal(ServeCommand.ExitBadArguments, code);
         Assert.Contains(named, error.ToString());
     }
@@ -46,7 +46,7 @@ public sealed class ServeCommandTests
     public void A_missing_folder_is_a_bad_argument()
     {
         var error = new StringWriter();
-        int code = ServeCommand.Run(["--dir", "/nonexistent/tessel/content"], new StringWriter(), error, null, CancellationToken.None);
+        int code = ServeCommand.Run(["--dir", "/nonexistent/tessel/content"], new StringWriter(), error, CancellationToken.None);
         Assert.Equal(ServeCommand.ExitBadArguments, code);
         Assert.Contains("/nonexistent/tessel/content", error.ToString());
     }
@@ -58,7 +58,7 @@ public sealed class ServeCommandTests
         folder.Write("scene.json", "{\"ok\": true}");
         var output = new SharedWriter();
         using var stop = new CancellationTokenSource();
-        var run = Task.Run(() => ServeCommand.Run(["serve", "--dir", folder.root], output, output, null, stop.Token));
+        var run = Task.Run(() => ServeCommand.Run(["serve", "--dir", folder.root], output, output, stop.Token));
 
         string? address = null;
         WebWait.Until(() => (address = AddressIn(Read(output))) != null || run.IsCompleted, "the server did not say where it serves");
@@ -73,13 +73,34 @@ public sealed class ServeCommandTests
     }
 
     [Fact]
-    public void The_end_of_standard_input_stops_the_server()
+    public void A_server_whose_input_is_dev_null_keeps_serving_until_SIGTERM()
     {
         using var folder = new ServedFolder();
-        var output = new StringWriter();
-        int code = ServeCommand.Run(["--dir", folder.root], output, output, new StringReader("ignored typing\n"), CancellationToken.None);
-        Assert.Equal(ServeCommand.ExitDone, code);
-        Assert.Contains("serving", output.ToString());
+        folder.Write("scene.json", "{}");
+        // As "tessel serve < /dev/null &" starts it: the input ends at once.
+        using var server = TesselProcess.Start(["serve", "--dir", folder.root], stdinFromDevNull: true);
+        var lines = new System.Collections.Concurrent.BlockingCollection<string>();
+        server.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Add(e.Data); };
+        server.BeginOutputReadLine();
+        try
+        {
+            Assert.True(lines.TryTake(out var first, WebWait.Patience), "the server did not say where it serves");
+            string address = AddressIn(first + "\n") ?? throw new Xunit.Sdk.XunitException(first);
+
+            Thread.Sleep(TimeSpan.FromSeconds(1));
+            Assert.False(server.HasExited, "the server stopped when its input ended");
+            Assert.True(WebWait.Done(WebRequests.GetText(address + "/scene.json")).succeeded);
+
+            Assert.Equal(0, TesselProcess.Signal(server, TesselProcess.SIGTERM));
+            Assert.True(server.WaitForExit(WebWait.Patience), "SIGTERM did not stop the server");
+            server.WaitForExit(); // the rest of the output
+            Assert.Equal(ServeCommand.ExitDone, server.ExitCode);
+            Assert.Equal("stopped", lines.Last());
+        }
+        finally
+        {
+            if (!server.HasExited) server.Kill();
+        }
     }
 
     private static string Read(SharedWriter output) => output.ToString();

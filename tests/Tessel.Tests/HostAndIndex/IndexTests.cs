@@ -150,13 +150,16 @@ public sealed class IndexTests : IDisposable
     }
 
     [Theory]
-    [InlineData(200, "")]
-    [InlineData(503, "<html>busy</html>")]
-    public void A_failed_fetch_is_retried_every_ten_seconds_with_a_toast_and_an_error_event(int status, string body)
+    [InlineData(200, "", "HTTP 200 with an empty body")]
+    [InlineData(503, "<html>busy</html>", "HTTP 503 Service Unavailable")]
+    public void A_failed_fetch_is_retried_every_ten_seconds_with_a_toast_and_an_error_event(int status, string body, string reason)
     {
         _server.handler = _ => Json(status, body);
         var list = StartIndex(withPlacement: false);
         _t.StepUntil(() => TesselToast.queuedCount == 1, Patience);
+        // The log says where it asked and what came back; the toast and the event keep their own texts.
+        Assert.True(_t.Logged(LogLevel.Warning, $"Couldn't get experience index. {MasterList.MASTERLIST_URL}: {reason}"));
+        Assert.Equal(reason, list.lastFetchFailure);
         Assert.True(_t.LoggedFragment(LogLevel.Error, "no IntroPlacementManager"));
         Assert.Equal(FetchFailed, TesselToast.queuedToasts[0].message);
         Assert.Equal(4f, TesselToast.queuedToasts[0].duration);
@@ -177,6 +180,7 @@ public sealed class IndexTests : IDisposable
         _t.StepUntil(() => list.Experiences != null, Patience);
         Assert.Equal("a", list.CurrentExperience!.Name);
         Assert.Equal(2, TesselToast.queuedCount);
+        Assert.Null(list.lastFetchFailure);
     }
 
     [Fact]
