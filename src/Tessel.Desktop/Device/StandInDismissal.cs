@@ -1,12 +1,12 @@
-// Escape on the desktop: the stand-in panel on top (the camera dialog, the settings page, the experience picker)
-// closes first, as a desktop user expects of a dialog; only with none open does the press reach the app, where it
-// is the phone's back key.
+// Escape on the desktop: the stand-in panel on top (the camera dialog, the settings page, the experience picker,
+// the window's help) closes first, as a desktop user expects of a dialog; only with none open does the press reach
+// the app, where it is the phone's back key.
 namespace Tessel.Desktop.Device;
 
 public sealed class StandInDismissal : IFrameSystem
 {
     private readonly InputState _input;
-    private readonly List<(SceneObject panel, Action dismiss)> _open = new(4);
+    private readonly List<(string name, Func<bool> isOpen, Action dismiss)> _open = new(4);
 
     private StandInDismissal(World world)
     {
@@ -23,7 +23,10 @@ public sealed class StandInDismissal : IFrameSystem
 
     /// <summary>Escape runs <paramref name="dismiss"/> while <paramref name="panel"/> stands, the latest shown first;
     /// a panel that is destroyed (answered, picked, closed) drops out by itself.</summary>
-    public void Register(SceneObject panel, Action dismiss) => _open.Add((panel, dismiss));
+    public void Register(SceneObject panel, Action dismiss) => Register(panel.name, () => panel.Exists(), dismiss);
+
+    /// <summary>The same for something drawn outside the world, open while <paramref name="isOpen"/> says so.</summary>
+    public void Register(string name, Func<bool> isOpen, Action dismiss) => _open.Add((name, isOpen, dismiss));
 
     /// <summary>True while a registered panel still stands.</summary>
     public bool anyOpen
@@ -40,9 +43,9 @@ public sealed class StandInDismissal : IFrameSystem
     {
         Prune();
         if (_open.Count == 0) return false;
-        var (panel, dismiss) = _open[^1];
+        var (name, _, dismiss) = _open[^1];
         _open.RemoveAt(_open.Count - 1);
-        Log.Info($"Escape closed {panel.name}");
+        Log.Info($"Escape closed {name}");
         dismiss();
         return true;
     }
@@ -57,6 +60,6 @@ public sealed class StandInDismissal : IFrameSystem
     private void Prune()
     {
         for (int i = _open.Count - 1; i >= 0; i--)
-            if (!_open[i].panel.Exists()) _open.RemoveAt(i);
+            if (!_open[i].isOpen()) _open.RemoveAt(i);
     }
 }
