@@ -32,12 +32,6 @@ internal sealed class DesktopRenderer : IDisposable
     /// <summary>The help, hints and counters drawn over the app; all off but the fingers until asked for.</summary>
     public WindowOverlay overlay { get; } = new();
 
-    public bool showFrameTimes
-    {
-        get => overlay.showFrameTimes;
-        set => overlay.showFrameTimes = value;
-    }
-
     internal GpuAssets assets => _assets;
     internal FontFaces fonts => _fonts;
 
