@@ -22,8 +22,7 @@ public static class StandInPanels
     {
         var canvasObject = world.CreateObject(name);
         canvasObject.layer = Layers.UI;
-        var canvas = canvasObject.AddComponent<Canvas>();
-        canvas.sortingOrder = SortingOrder;
+        AddCanvas(canvasObject);
         world.KeepAcrossLoads(canvasObject);
         var dim = Element(world, "Dim", canvasObject.transform, Vector2.zero, Vector2.one, Vector2.zero);
         dim.sceneObject.AddComponent<Image>().color = new Color(0f, 0f, 0f, 0.5f);
@@ -39,8 +38,7 @@ public static class StandInPanels
     {
         var canvasObject = world.CreateObject(name);
         canvasObject.layer = Layers.UI;
-        var canvas = canvasObject.AddComponent<Canvas>();
-        canvas.sortingOrder = SortingOrder;
+        AddCanvas(canvasObject);
         world.KeepAcrossLoads(canvasObject);
         var box = Element(world, "Box", canvasObject.transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(width, height));
         box.pivot = new Vector2(0.5f, 0f);
@@ -85,6 +83,17 @@ public static class StandInPanels
         text.color = primary ? Color.white : Accent;
         text.raycastTarget = false;
         return button;
+    }
+
+    /// <summary>Sized for the phone-shaped screen the app's own interface is authored for, and scaled with the
+    /// window as that interface is, so a panel fits a small window and keeps its size beside the app's cards.</summary>
+    private static Canvas AddCanvas(SceneObject canvasObject)
+    {
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.sortingOrder = SortingOrder;
+        canvas.referenceResolution = new Vector2(DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
+        canvas.matchWidthOrHeight = 0.5f;
+        return canvas;
     }
 
     private static RectTransform Element(World world, string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 sizeDelta)
