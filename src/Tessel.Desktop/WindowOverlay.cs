@@ -45,8 +45,6 @@ internal sealed class WindowOverlay
 
     public bool IsHintShowing(double now) => now < _hintUntil;
     public bool IsNoticeShowing(double now) => now < _noticeUntil;
-    public string noticeTitle => _noticeTitle;
-    public string noticeDetail => _noticeDetail;
 
     public void ShowHint(double now) => _hintUntil = now + HintSeconds;
 

@@ -1,5 +1,5 @@
 // The window's keys in the real window (Xvfb in CI), driven by a script: F12 saves into the data folder and says
-// where, Escape first dismisses the camera dialog, and Escape with nothing open quits.
+// where on screen and on standard output, Escape first dismisses the camera dialog, and Escape with nothing open quits.
 namespace Tessel.Desktop.Tests;
 
 public sealed class WindowKeysTests : IDisposable
@@ -44,7 +44,20 @@ public sealed class WindowKeysTests : IDisposable
         var (allow, dontAllowFace) = (dialog[292, 552], dialog[96, 522]);
         Assert.True(allow is { r: < 80, g: > 90 and < 140, b: > 200 }, $"Allow is {allow}");
         Assert.True(dontAllowFace is { r: > 235, g: > 235, b: > 235 }, $"Don't allow's face is {dontAllowFace}");
-        var gone = PngImage.Load(after)[292, 552];
+        var later = PngImage.Load(after);
+        var gone = later[292, 552];
         Assert.False(gone is { r: < 80, b: > 200 }, $"the dialog still stands after Escape: {gone}");
+        // Where the picture went is written in the top-left corner for a few seconds after the press.
+        int Ink(PngImage png) => CountBright(png, 8, 8, 430, 56);
+        Assert.True(Ink(dialog) < 10 && Ink(later) > 100, $"notice ink {Ink(dialog)} before, {Ink(later)} after");
+    }
+
+    private static int CountBright(PngImage png, int x0, int y0, int x1, int y1)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                if (png[x, y] is { r: > 200, g: > 200, b: > 200 }) n++;
+        return n;
     }
 }
