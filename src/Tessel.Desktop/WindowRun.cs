@@ -1,5 +1,5 @@
 // The app in a native window: real time (or a fixed step if asked), vsync at 60 fps, mouse and keys fed in as
-// touches and keys, scripted input, screenshots on request.
+// touches and keys, scripted input, and the window's own keys: F1/H help, F3 frame times, F12 a screenshot.
 using System.Diagnostics;
 using Tessel.Desktop.InputMapping;
 using Tessel.Desktop.Rendering;
@@ -101,6 +101,12 @@ internal static class WindowRun
 
         int status = 0;
         var renderer = new DesktopRenderer(preparedFonts());
+        var overlay = renderer.overlay;
+        var dismissal = Device.StandInDismissal.Get(world);
+        var keys = InputState.Get(world);
+        // The hint is for a person at the window; a scripted run or one taking its picture has nobody to tell.
+        if (runner == null && options.screenshot == null) overlay.ShowHint(world.time.unscaledTimeAsDouble);
+        string screenshotFolder = Path.Combine(options.dataDir, ScreenshotFolder);
         using var audio = Audio.RaylibAudioBackend.Attach(world, error);
         var frameWatch = Stopwatch.StartNew();
         var frameTimes = new FrameTimes(60);
@@ -124,21 +130,23 @@ internal static class WindowRun
                 // The first frame was stepped while the window opened; it only needs drawing.
                 if (drawnFrames > 0) world.Step();
                 drawnFrames++;
-                if (Raylib.IsKeyPressed(KeyboardKey.F3)) renderer.showFrameTimes = !renderer.showFrameTimes;
+                // The window's own keys are read as the app reads its keys, so a script's key lines reach them too.
+                if (keys.GetKeyDown(KeyCode.F3)) overlay.showFrameTimes = !overlay.showFrameTimes;
+                if (keys.GetKeyDown(KeyCode.F1) || keys.GetKeyDown(KeyCode.H)) ToggleHelp(overlay, dismissal);
                 bool last = options.IsFinished(world.time.frameCount, world.time.timeAsDouble) || world.quitRequested;
 
                 Raylib.BeginDrawing();
                 renderer.Draw(world, frameTimes);
                 // The back buffer holds the finished frame only until EndDrawing swaps it away.
-                bool capture = Raylib.IsKeyPressed(KeyboardKey.F12);
+                bool capture = keys.GetKeyDown(KeyCode.F12);
                 var capturedAt = DateTime.UtcNow;
-                if (capture) Save(TimestampedName(), output, error);
+                if (capture) SaveAndTell(Path.Combine(screenshotFolder, TimestampedName()), overlay, world, output, error);
                 while (shots.TryDequeue(out var shot))
                     if (!Save(shot, output, error)) logger.Error($"script: could not write the screenshot {shot}");
                 if (last && options.screenshot != null && !Save(options.screenshot, output, error))
                     status = Program.ExitScreenshotFailed;
                 Raylib.EndDrawing();
-                if (capture) RemoveRaylibCopy(startFolder, raylibCaptures++, capturedAt);
+                if (capture && RemoveRaylibCopy(startFolder, raylibCaptures, capturedAt)) raylibCaptures++;
 
                 if (last) break;
             }
@@ -152,11 +160,46 @@ internal static class WindowRun
         return status;
     }
 
+    /// <summary>F12's pictures go in this folder of the data folder.</summary>
+    public const string ScreenshotFolder = "screenshots";
+
+    /// <summary>The help opens over the app, and Escape closes it as it closes a dialog.</summary>
+    private static void ToggleHelp(WindowOverlay overlay, Device.StandInDismissal dismissal)
+    {
+        overlay.showHelp = !overlay.showHelp;
+        if (overlay.showHelp) dismissal.Register("the controls' help", () => overlay.showHelp, () => overlay.showHelp = false);
+    }
+
+    /// <summary>F12: the picture, its path on standard output and, for a few seconds, on the screen.</summary>
+    private static void SaveAndTell(string path, WindowOverlay overlay, World world, TextWriter output, TextWriter error)
+    {
+        double now = world.time.unscaledTimeAsDouble;
+        if (Save(path, output, error)) overlay.ShowNotice("Screenshot saved", ShortPath(Path.GetFullPath(path)), now);
+        else overlay.ShowNotice("Screenshot not saved", "see the terminal for why", now);
+    }
+
+    /// <summary>The home folder as "~", so the usual path fits on a phone-wide window.</summary>
+    public static string ShortPath(string full)
+    {
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (home.Length > 1 && full.StartsWith(home + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            return "~" + full[home.Length..];
+        return full;
+    }
+
     private static bool Save(string path, TextWriter output, TextWriter error)
     {
         string full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
-        if (dir != null) Directory.CreateDirectory(dir);
+        try
+        {
+            if (dir != null) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"tessel: could not write the screenshot {full}: {e.Message}");
+            return false;
+        }
         // Text and 2D shapes wait in Raylib's batch until EndDrawing; flush them so the file shows them too.
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
@@ -176,17 +219,21 @@ internal static class WindowRun
         }
     }
 
-    /// <summary>This Raylib build also saves "screenshotNNN.png" on F12 by itself, counting from 0 in each run, into
-    /// the folder the app started in; that second copy of the frame goes, so one press leaves one file.</summary>
-    private static void RemoveRaylibCopy(string folder, int index, DateTime capturedUtc)
+    /// <summary>This Raylib build also saves "screenshotNNN.png" by itself when it sees F12 go down, counting from 0
+    /// in each run, into the folder the app started in; that second copy of the frame goes, so one press leaves one
+    /// file. A press too short for Raylib's own check leaves no copy and does not count; true when one was there.</summary>
+    private static bool RemoveRaylibCopy(string folder, int index, DateTime capturedUtc)
     {
         string path = Path.Combine(folder, $"screenshot{index:000}.png");
         try
         {
-            if (File.Exists(path) && File.GetLastWriteTimeUtc(path) >= capturedUtc.AddSeconds(-2)) File.Delete(path);
+            if (!File.Exists(path) || File.GetLastWriteTimeUtc(path) < capturedUtc.AddSeconds(-2)) return false;
+            File.Delete(path);
+            return true;
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            return false;
         }
     }
 

@@ -12,8 +12,12 @@ public static class TesselCommandLine
     public const int ExitBadCommandLine = 2;
 
     private const string WindowKeys =
-        "In the window: the left mouse button is a finger; Alt adds a second finger mirrored about the press point, " +
-        "Shift+Alt moves both together; Escape is the back key; F3 shows frame times, F12 saves a screenshot.";
+        "In the window: W A S D or the arrows walk, Q and E lower and raise the device, the right mouse button looks " +
+        "around, the wheel moves the device forward and back, R returns to the starting pose; the left mouse button " +
+        "is a finger, Alt adds a second finger mirrored about the press point, Shift+Alt moves both together; Tab and " +
+        "Enter move the focus and press; Escape closes an open dialog or picker, else it is the back key; F1 or H " +
+        "lists the controls, F3 shows the frame counter and times, F12 saves a screenshot into the data folder's " +
+        "screenshots folder.";
 
     /// <summary>Runs the command line; <paramref name="run"/> is what "run" does with the options it read.</summary>
     public static int Invoke(IReadOnlyList<string> args, TextWriter output, TextWriter error, Func<DesktopOptions, int> run)

@@ -67,9 +67,24 @@ public sealed class CameraPermissionStandIn : Component, ICameraPermission
     public void Answer(bool allow)
     {
         if (!isRequestPending) return;
-        isRequestPending = false;
         status = allow ? CameraPermissionStatus.Authorized : CameraPermissionStatus.Denied;
         Log.Info($"Camera permission: {(allow ? "allowed" : "not allowed")}");
+        EndRequest();
+    }
+
+    /// <summary>Escape on the dialog, a phone's back gesture on its permission dialog: the user gave no answer. The
+    /// request ends without the camera and nothing is remembered, so the permission is still not asked and the
+    /// next request shows the dialog again, as a phone does after a dismissed dialog.</summary>
+    public void Dismiss()
+    {
+        if (!isRequestPending) return;
+        Log.Info("Camera permission: the dialog was dismissed without an answer");
+        EndRequest();
+    }
+
+    private void EndRequest()
+    {
+        isRequestPending = false;
         if (dialog != null)
         {
             world.DestroyImmediate(dialog);
@@ -83,10 +98,12 @@ public sealed class CameraPermissionStandIn : Component, ICameraPermission
 
     private void ShowDialog()
     {
-        var (canvas, box) = StandInPanels.Create(world, "CameraPermissionDialog", 420f, 200f);
+        var (canvas, box) = StandInPanels.Create(world, "CameraPermissionDialog", 420f, 210f, Dismiss);
         dialog = canvas;
-        StandInPanels.Label(world, box, "\"Tessel\" would like to access the camera", 20f, 90f, 22);
-        denyButton = StandInPanels.Button(world, box, "DontAllow", "Don't allow", 20f, 20f, 180f, 50f, () => Answer(false));
+        StandInPanels.Label(world, box, "Allow \"Tessel\" to use the camera?", 22f, 40f, 22);
+        StandInPanels.Label(world, box, "The camera shows experiences in your room.", 68f, 40f, 16);
+        denyButton = StandInPanels.Button(world, box, "DontAllow", "Don't allow", 20f, 20f, 180f, 50f, () => Answer(false),
+            StandInButtonStyle.Secondary);
         allowButton = StandInPanels.Button(world, box, "Allow", "Allow", 220f, 20f, 180f, 50f, () => Answer(true));
     }
 
@@ -104,11 +121,12 @@ public sealed class CameraPermissionStandIn : Component, ICameraPermission
         }
         if (settingsPanel != null) return;
         world.SetApplicationPaused(true);
-        var (canvas, box) = StandInPanels.Create(world, "AppSettingsPanel", 420f, 260f);
+        // Back from a phone's settings page is back to the app, as its Close is here.
+        var (canvas, box) = StandInPanels.Create(world, "AppSettingsPanel", 420f, 260f, CloseSettings);
         settingsPanel = canvas;
         StandInPanels.Label(world, box, "Settings: Tessel", 16f, 40f, 22);
         settingsStatusText = StandInPanels.Label(world, box, StatusLine(), 70f, 50f, 18);
-        StandInPanels.Button(world, box, "ToggleCamera", "Camera on/off", 20f, 20f, 180f, 50f, ToggleInSettings);
+        StandInPanels.Button(world, box, "ToggleCamera", "Camera on/off", 20f, 20f, 180f, 50f, ToggleInSettings, StandInButtonStyle.Secondary);
         StandInPanels.Button(world, box, "Close", "Close", 220f, 20f, 180f, 50f, CloseSettings);
     }
 

@@ -67,6 +67,8 @@ public sealed class DesktopPlatform : IDisposable
         _metrics = options.metricsPath is { Length: > 0 } m ? new JsonLineFile(m) : null;
         _analyticsFile = options.analyticsPath is { Length: > 0 } a ? new JsonLineFile(a) : null;
 
+        // Joins the frame now rather than when the first panel shows, which may be in the middle of a frame.
+        StandInDismissal.Get(world);
         var services = world.CreateObject("DesktopPlatform");
         world.KeepAcrossLoads(services);
         ar = services.AddComponent<SimulatedAR>();

@@ -26,6 +26,8 @@ public sealed class HostStandIn
     public string? experienceName { get; set; }
     public bool interactive { get; set; }
     public SceneObject? picker { get; private set; }
+    /// <summary>The line that offers the picker again after Escape closed it with nothing picked.</summary>
+    public SceneObject? pickerHint { get; private set; }
     public IReadOnlyList<Button> pickerButtons { get; private set; } = Array.Empty<Button>();
 
     /// <summary>The index's entry names, as the host app would have them from the same index.</summary>
@@ -68,12 +70,13 @@ public sealed class HostStandIn
         Log.Warning($"Host: no experience named \"{name}\" in the index, which has {known}; the player shows its first entry, \"{_experienceNames[0]}\"");
     }
 
-    private void ShowPicker()
+    public void ShowPicker()
     {
         if (picker != null) return;
+        RemovePickerHint();
         const float rowHeight = 48f, gap = 8f;
         float height = 70f + _experienceNames.Count * (rowHeight + gap);
-        var (canvas, box) = StandInPanels.Create(_world, "ExperiencePicker", 440f, height);
+        var (canvas, box) = StandInPanels.Create(_world, "ExperiencePicker", 440f, height, ClosePicker);
         picker = canvas;
         StandInPanels.Label(_world, box, "Choose an experience", 12f, 40f, 22);
         var buttons = new List<Button>();
@@ -91,6 +94,29 @@ public sealed class HostStandIn
         if (picker != null) _world.Destroy(picker);
         picker = null;
         pickerButtons = Array.Empty<Button>();
+        RemovePickerHint();
         Designate(name);
+    }
+
+    /// <summary>Escape on the picker: the user chose nothing, so the host designates nothing and the player goes on
+    /// waiting; a line at the bottom offers the list again.</summary>
+    public void ClosePicker()
+    {
+        if (picker == null) return;
+        _world.DestroyImmediate(picker);
+        picker = null;
+        pickerButtons = Array.Empty<Button>();
+        Log.Info("Host: the picker was closed without a choice");
+        var (canvas, box) = StandInPanels.Strip(_world, "ExperiencePickerHint", 440f, 56f, 24f);
+        pickerHint = canvas;
+        StandInPanels.Label(_world, box, "No experience chosen", 0f, 56f, 18).alignment = TextAnchor.MiddleLeft;
+        StandInPanels.Button(_world, box, "ChooseExperience", "Choose…", 290f, 8f, 140f, 40f, ShowPicker);
+    }
+
+    private void RemovePickerHint()
+    {
+        if (pickerHint == null) return;
+        _world.Destroy(pickerHint);
+        pickerHint = null;
     }
 }

@@ -96,6 +96,14 @@ public sealed class InputState : IFrameSystem
     /// <summary>Any key or mouse button is held.</summary>
     public bool anyKey => _heldCount > 0;
 
+    /// <summary>Takes this frame's press of <paramref name="key"/> for the caller: GetKeyDown reads false for the
+    /// rest of the frame. Something drawn over the scene that answers a key (a dialog that Escape closes) keeps it
+    /// from what lies beneath; the key is still held.</summary>
+    public void UseKeyDown(KeyCode key)
+    {
+        if (Slot(key) is int s) _down[s] = false;
+    }
+
     // --- Feeders (between frames) ---
 
     public void FeedKey(KeyCode key, bool down)

@@ -329,9 +329,9 @@ public sealed class DrawingTests(RenderWindow window)
 
         bool White(Color32 c) => c is { r: > 200, g: > 200, b: > 200 };
         bool Red(Color32 c) => c is { r: > 200, g: < 60, b: < 60 };
-        // Below the status line; the space between the runs sits at the middle.
-        var left = new Rect(0f, 0f, RenderWindow.Width / 2f, RenderWindow.Height - 48f);
-        var right = new Rect(RenderWindow.Width / 2f, 0f, RenderWindow.Width / 2f, RenderWindow.Height - 48f);
+        // The space between the runs sits at the middle.
+        var left = new Rect(0f, 0f, RenderWindow.Width / 2f, RenderWindow.Height);
+        var right = new Rect(RenderWindow.Width / 2f, 0f, RenderWindow.Width / 2f, RenderWindow.Height);
         string counts = $"white {frame.Count(left, White)} | {frame.Count(right, White)}, red {frame.Count(left, Red)} | {frame.Count(right, Red)}";
         var (whiteSide, redSide) = yaw == 0f ? (left, right) : (right, left);
         Assert.True(frame.Count(redSide, Red) > 60 && frame.Count(whiteSide, Red) < 5, counts);
@@ -344,7 +344,7 @@ public sealed class DrawingTests(RenderWindow window)
         // Every glyph inside the canvas's rect, as tall as the same capitals on a screen canvas at the pixel size
         // 0.32 units shows 2 units away.
         var inside = new Rect(area.x - 1f, area.y - 1f, area.width + 2f, area.height + 2f);
-        var everywhere = new Rect(0f, 0f, RenderWindow.Width, RenderWindow.Height - 48f);
+        var everywhere = new Rect(0f, 0f, RenderWindow.Width, RenderWindow.Height);
         Assert.Equal(frame.Count(everywhere, White), frame.Count(inside, White));
         float pixelsPerUnit = RenderWindow.Height / (2f * 2f * MathF.Tan(30f * Mathf.Deg2Rad));
         var flat = window.Draw(tw =>
@@ -358,11 +358,11 @@ public sealed class DrawingTests(RenderWindow window)
         Assert.InRange(InkHeight(frame, White) - InkHeight(flat, White), -2, 2);
     }
 
-    /// <summary>Rows from the lowest to the highest that hold a matching pixel, below the status line.</summary>
+    /// <summary>Rows from the lowest to the highest that hold a matching pixel.</summary>
     private static int InkHeight(Frame frame, Func<Color32, bool> match)
     {
         int top = -1, bottom = int.MaxValue;
-        for (int y = 0; y < RenderWindow.Height - 48; y++)
+        for (int y = 0; y < RenderWindow.Height; y++)
         {
             if (frame.Count(new Rect(0f, y, RenderWindow.Width, 1f), match) == 0) continue;
             top = Math.Max(top, y);
@@ -387,8 +387,7 @@ public sealed class DrawingTests(RenderWindow window)
         bool White(Color32 c) => c is { r: > 240, g: > 240, b: > 240 };
         var inside = new Rect(mask.x + 1f, mask.y + 1f, mask.width - 2f, mask.height - 2f);
         Assert.Equal((int)(inside.width * inside.height), frame.Count(inside, White));
-        // Everything but the status line at the top.
-        var all = new Rect(0f, 0f, RenderWindow.Width, RenderWindow.Height - 48f);
+        var all = new Rect(0f, 0f, RenderWindow.Width, RenderWindow.Height);
         Assert.InRange(frame.Count(all, White), (int)(inside.width * inside.height), (int)(mask.width * mask.height));
     }
 

@@ -104,6 +104,9 @@ public sealed class RenderWindow : IDisposable
 
     public Frame Draw(Action<TestWorld> build) => Draw(tw => { build(tw); return 0; }).frame;
 
+    /// <summary>What the window lays over the app; set it between draws, reset it after.</summary>
+    internal WindowOverlay overlay => _renderer?.overlay ?? throw new InvalidOperationException($"no window: {_failure}");
+
     public void Dispose()
     {
         _work.CompleteAdding();

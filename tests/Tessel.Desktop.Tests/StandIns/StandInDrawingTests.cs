@@ -107,14 +107,19 @@ public sealed class StandInDrawingTests(RenderWindow window)
         // The box's light grey in the middle of the screen, between and above the buttons.
         var middle = asked[RenderWindow.Width / 2, RenderWindow.Height / 2];
         Assert.True(middle is { r: > 235, g: > 235, b: > 235 }, $"centre {middle}");
+        // As a phone's dialog: the answer it leads to is filled in the accent colour, the other is text on the face.
         bool ButtonBlue(Color32 c) => c is { r: < 70, g: > 100 and < 130, b: > 215 };
-        foreach (var button in new[] { allow, deny })
+        bool Face(Color32 c) => c is { r: > 235, g: > 235, b: > 235 };
+        foreach (var (button, filled) in new[] { (allow, true), (deny, false) })
         {
-            // The part of the button on screen, less a margin for the caption.
+            // The part of the button on screen.
             var seen = Rect.MinMaxRect(Math.Max(button.xMin, 0f) + 2f, button.yMin + 2f,
                 Math.Min(button.xMax, RenderWindow.Width) - 2f, button.yMax - 2f);
-            int blue = seen.width <= 0f ? 0 : asked.Count(seen, ButtonBlue);
-            Assert.True(blue > seen.width * seen.height * 0.5f, $"{button}: {blue} blue of {seen.width * seen.height}");
+            float area = seen.width * seen.height;
+            int blue = seen.width <= 0f ? 0 : asked.Count(seen, ButtonBlue), face = seen.width <= 0f ? 0 : asked.Count(seen, Face);
+            string counts = $"{button}: {blue} blue, {face} face of {area}";
+            if (filled) Assert.True(blue > area * 0.5f, counts);
+            else Assert.True(face > area * 0.5f && blue < area * 0.2f, counts);
         }
 
         var (answered, status) = window.Draw(tw =>
