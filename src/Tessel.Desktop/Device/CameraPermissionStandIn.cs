@@ -122,7 +122,7 @@ public sealed class CameraPermissionStandIn : Component, ICameraPermission
         if (settingsPanel != null) return;
         world.SetApplicationPaused(true);
         // Back from a phone's settings page is back to the app, as its Close is here.
-        var (canvas, box) = StandInPanels.Create(world, "AppSettingsPanel", 420f, 260f, CloseSettings);
+        var (canvas, box) = StandInPanels.Create(world, "AppSettingsPanel", 420f, 260f, CloseSettings, fullScreen: true);
         settingsPanel = canvas;
         StandInPanels.Label(world, box, "Settings: Tessel", 16f, 40f, 22);
         settingsStatusText = StandInPanels.Label(world, box, StatusLine(), 70f, 50f, 18);

@@ -15,17 +15,22 @@ public static class StandInPanels
     public static readonly Color Accent = new(0.2f, 0.45f, 0.9f, 1f);
     public static readonly Color BoxColour = new(0.96f, 0.96f, 0.96f, 1f);
 
+    /// <summary>The backdrop of a screen that is not the app's: the host's own list, the system's settings.</summary>
+    public static readonly Color ScreenBackdrop = new(0.13f, 0.14f, 0.16f, 1f);
+
     /// <summary>A canvas dimming the whole screen, which also keeps clicks from reaching what lies under it,
     /// with a centred box of the given size; returns the canvas object and the box. With <paramref name="dismiss"/>
-    /// Escape closes the panel by calling it, before the key reaches the app.</summary>
-    public static (SceneObject canvas, RectTransform box) Create(World world, string name, float width, float height, Action? dismiss = null)
+    /// Escape closes the panel by calling it, before the key reaches the app. A <paramref name="fullScreen"/> panel
+    /// stands for another app's screen, so nothing of the player shows around it.</summary>
+    public static (SceneObject canvas, RectTransform box) Create(World world, string name, float width, float height, Action? dismiss = null,
+        bool fullScreen = false)
     {
         var canvasObject = world.CreateObject(name);
         canvasObject.layer = Layers.UI;
         AddCanvas(canvasObject);
         world.KeepAcrossLoads(canvasObject);
         var dim = Element(world, "Dim", canvasObject.transform, Vector2.zero, Vector2.one, Vector2.zero);
-        dim.sceneObject.AddComponent<Image>().color = new Color(0f, 0f, 0f, 0.5f);
+        dim.sceneObject.AddComponent<Image>().color = fullScreen ? ScreenBackdrop : new Color(0f, 0f, 0f, 0.5f);
         var box = Element(world, "Box", canvasObject.transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(width, height));
         box.sceneObject.AddComponent<Image>().color = BoxColour;
         if (dismiss != null) StandInDismissal.Get(world).Register(canvasObject, dismiss);

@@ -76,7 +76,7 @@ public sealed class HostStandIn
         RemovePickerHint();
         const float rowHeight = 48f, gap = 8f;
         float height = 70f + _experienceNames.Count * (rowHeight + gap);
-        var (canvas, box) = StandInPanels.Create(_world, "ExperiencePicker", 440f, height, ClosePicker);
+        var (canvas, box) = StandInPanels.Create(_world, "ExperiencePicker", 440f, height, ClosePicker, fullScreen: true);
         picker = canvas;
         StandInPanels.Label(_world, box, "Choose an experience", 12f, 40f, 22);
         var buttons = new List<Button>();
