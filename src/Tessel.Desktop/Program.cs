@@ -56,7 +56,7 @@ public static class Program
             // Warnings and errors also reach the terminal, so a run without --log does not fail in silence.
             logger.AddSink(new ConsoleLogSink { MinimumLevel = LogLevel.Warning });
             // The first scene ships in the packed output, so it is packed even when another server is named.
-            string? packed = EmbeddedContent.EnsurePacked(output);
+            string? packed = EmbeddedContent.EnsurePacked(output, logger);
             if (packed == null)
             {
                 error.WriteLine("tessel: no packed content, so the app has no first scene to show");

@@ -43,7 +43,9 @@ public static class PackCommand
         foreach (var line in result.errors) error.WriteLine(line);
         if (!result.ok)
         {
-            error.WriteLine($"tessel pack: {result.errors.Count} error(s); nothing was written");
+            error.WriteLine(Packer.HasOutput(outFolder)
+                ? $"tessel pack: {result.errors.Count} error(s); the previous output in {Packer.Shown(outFolder)} is as it was"
+                : $"tessel pack: {result.errors.Count} error(s); nothing was written");
             return 1;
         }
         return 0;
