@@ -61,19 +61,21 @@ internal static class PackOutput
         }
     }
 
-    /// <summary>Makes <paramref name="outFolder"/> hold exactly <paramref name="files"/> and a manifest; null when done,
-    /// otherwise the reason, with the previous output untouched.</summary>
+    /// <summary>Makes <paramref name="outFolder"/> hold exactly <paramref name="files"/>, a manifest, and the files in it
+    /// that no pack wrote (<paramref name="kept"/>); null when done, otherwise the reason, with the previous output
+    /// untouched. The previous pack's files that the new one does not write are gone.</summary>
     public static string? Replace(string outFolder, IReadOnlyList<(string Path, byte[] Data)> files, string source,
-        IReadOnlyList<LeftOut> leftOut, out List<string> written)
+        IReadOnlyList<LeftOut> leftOut, out List<string> written, out List<string> kept)
     {
         written = new List<string>();
+        kept = new List<string>();
         outFolder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(outFolder));
         // A linked output folder keeps its link: the folder it leads to is the one replaced.
         if (Directory.Exists(outFolder) && new DirectoryInfo(outFolder).LinkTarget != null)
             outFolder = new DirectoryInfo(outFolder).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? outFolder;
 
-        string? foreign = ForeignFiles(outFolder);
-        if (foreign != null) return foreign;
+        var keep = FilesToKeep(outFolder, files, out string? refusal);
+        if (keep == null) return refusal;
 
         string parent = Path.GetDirectoryName(outFolder)!;
         string temp = Path.Combine(parent, "." + Path.GetFileName(outFolder) + TempMarker + Guid.NewGuid().ToString("N"));
@@ -88,6 +90,12 @@ internal static class PackOutput
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
                 File.WriteAllBytes(target, data);
             }
+            foreach (var relative in keep)
+            {
+                string target = Path.Combine(temp, relative.Replace('/', Path.DirectorySeparatorChar));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(Path.Combine(outFolder, relative.Replace('/', Path.DirectorySeparatorChar)), target);
+            }
             File.WriteAllBytes(Path.Combine(temp, ManifestFile), ManifestDocument(source, files.Select(f => f.Path), leftOut));
             Swap(temp, outFolder);
         }
@@ -96,21 +104,30 @@ internal static class PackOutput
             TryDelete(temp);
             return $"{Packer.Shown(outFolder)}: the output could not be written ({e.Message}); the previous output is as it was";
         }
+        kept = keep;
         foreach (var (path, _) in files) written.Add(Path.Combine(outFolder, path.Replace('/', Path.DirectorySeparatorChar)));
         return null;
     }
 
-    /// <summary>Why the folder must not be replaced: it holds files that no pack wrote (someone's own files, or a
-    /// folder given by mistake), which replacing it would destroy. Null when it is missing, empty or a pack's own.</summary>
-    private static string? ForeignFiles(string outFolder)
+    /// <summary>The files of the folder that no pack wrote (someone's own, such as data served beside the packages),
+    /// which the new output keeps. Null, with the reason in <paramref name="refusal"/>, when the folder must not be
+    /// replaced at all: it is no pack's output (a folder given by mistake), or a kept file stands where the new
+    /// output puts one.</summary>
+    private static List<string>? FilesToKeep(string outFolder, IReadOnlyList<(string Path, byte[] Data)> files, out string? refusal)
     {
-        if (File.Exists(outFolder)) return $"{Packer.Shown(outFolder)}: is a file, not a folder; the output was not written";
-        if (!Directory.Exists(outFolder)) return null;
+        refusal = null;
+        string shownFolder = Packer.Shown(outFolder);
+        if (File.Exists(outFolder))
+        {
+            refusal = $"{shownFolder}: is a file, not a folder; the output was not written";
+            return null;
+        }
+        if (!Directory.Exists(outFolder)) return new List<string>();
         var present = Directory.EnumerateFiles(outFolder, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(outFolder, f).Replace('\\', '/'))
             .OrderBy(f => f, StringComparer.Ordinal)
             .ToList();
-        if (present.Count == 0) return null;
+        if (present.Count == 0) return new List<string>();
 
         Func<string, bool> ours;
         if (ReadManifest(outFolder) is { } manifest)
@@ -118,16 +135,30 @@ internal static class PackOutput
             var listed = new HashSet<string>(manifest.files, StringComparer.Ordinal) { ManifestFile };
             ours = listed.Contains;
         }
-        else
+        else if (File.Exists(Path.Combine(outFolder, Packer.IndexPath)))
         {
             ours = UnlistedOutputFiles(outFolder);
         }
-        var strangers = present.Where(f => !ours(f)).ToList();
-        if (strangers.Count == 0) return null;
-        string shown = string.Join(", ", strangers.Take(3)) + (strangers.Count > 3 ? $" and {strangers.Count - 3} more" : "");
-        return $"{Packer.Shown(outFolder)}: holds files that tessel pack did not write ({shown}); move them away or give --out " +
-            "a folder of its own; the output was not written";
+        else
+        {
+            refusal = $"{shownFolder}: holds files ({Some(present)}) but no packed output, so it is not replaced; give --out " +
+                "an empty folder or one a pack wrote";
+            return null;
+        }
+        var keep = present.Where(f => !ours(f)).ToList();
+        var written = new HashSet<string>(files.Select(f => f.Path), StringComparer.Ordinal);
+        var clashes = keep.Where(written.Contains).ToList();
+        if (clashes.Count > 0)
+        {
+            refusal = $"{shownFolder}: {Some(clashes)} was not written by a pack, and the pack would now write there; " +
+                "move it away; the output was not written";
+            return null;
+        }
+        return keep;
     }
+
+    private static string Some(IReadOnlyList<string> files) =>
+        string.Join(", ", files.Take(3)) + (files.Count > 3 ? $" and {files.Count - 3} more" : "");
 
     /// <summary>Recognises the files of an output written before outputs had a manifest: the index, the first scene,
     /// the packages the index links to, and the temporary files of single-file writes.</summary>

@@ -130,12 +130,14 @@ public static class Packer
         files.Add((IndexPath, IndexDocument(good.Select(c => c.experience!).ToList(), baseUrl)));
         var leftOut = candidates.Where(c => c.faults.Count > 0).Select(c => new PackOutput.LeftOut(Shown(c.folder), c.faults)).ToList();
 
-        string? problem = PackOutput.Replace(outFolder, files, source, leftOut, out var written);
+        string? problem = PackOutput.Replace(outFolder, files, source, leftOut, out var written, out var kept);
         if (problem != null)
         {
             errors.Add(problem);
             return new PackResult(false, errors, Array.Empty<string>(), broken);
         }
+        if (kept.Count > 0)
+            progress.WriteLine($"pack: kept {kept.Count} file(s) in {Shown(outFolder)} that no pack wrote: {string.Join(", ", kept.Take(3))}{(kept.Count > 3 ? ", ..." : "")}");
         progress.WriteLine($"pack: {good.Count} experience(s) into {Shown(outFolder)}");
         return new PackResult(true, errors, written, broken);
     }

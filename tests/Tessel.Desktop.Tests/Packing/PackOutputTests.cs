@@ -1,5 +1,5 @@
-// What a pack leaves in its output folder: exactly what content/ makes, swapped in whole, the previous output kept
-// when a pack fails, and the app's own pack running on around one broken experience.
+// What a pack leaves in its output folder: exactly what content/ makes (and files no pack wrote), swapped in whole,
+// the previous output kept when a pack fails, and the app's own pack getting past one broken experience.
 using Tessel.Desktop.Tests.Serving;
 
 namespace Tessel.Desktop.Tests.Packing;
@@ -85,7 +85,7 @@ public sealed class PackOutputTests : IDisposable
     private string PathOf(string folder) => Packer.Shown(Path.Combine(Experience(folder), "experience.json"));
 
     [Fact]
-    public void An_output_folder_holding_files_no_pack_wrote_is_not_replaced()
+    public void A_folder_that_is_no_packed_output_is_not_replaced()
     {
         Directory.CreateDirectory(_out);
         File.WriteAllText(Path.Combine(_out, "notes.txt"), "mine");
@@ -93,9 +93,35 @@ public sealed class PackOutputTests : IDisposable
         var result = Pack();
 
         Assert.False(result.ok);
-        Assert.Contains(result.errors, e => e.Contains("did not write (notes.txt)"));
-        Assert.Equal("mine", File.ReadAllText(Path.Combine(_out, "notes.txt")));
-        Assert.False(File.Exists(Path.Combine(_out, Packer.IndexPath)));
+        Assert.Contains(result.errors, e => e.Contains("holds files (notes.txt) but no packed output"));
+        Assert.Equal(new[] { "notes.txt" }, Directory.GetFileSystemEntries(_out).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void Files_someone_put_beside_the_packages_are_kept_and_one_in_the_way_of_a_package_stops_the_pack()
+    {
+        Assert.True(Pack().ok);
+        string data = Path.Combine(_out, "data", "scores.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(data)!);
+        File.WriteAllText(data, "{\"score\": 3}");
+        Directory.Delete(Experience("rocket-garden"), recursive: true);
+
+        Assert.True(Pack().ok);
+        Assert.Equal("{\"score\": 3}", File.ReadAllText(data));
+        Assert.False(File.Exists(Path.Combine(_out, RocketPackage)));
+
+        // Repacked again, the kept file is still nobody's package, and stays.
+        Assert.True(Pack().ok);
+        Assert.True(File.Exists(data));
+
+        // A file of the user's where a package now goes is neither overwritten nor deleted.
+        PackerTests.CopyFolder(Path.Combine(PackerTests.RepositoryContent(), "experiences", "rocket-garden"), Experience("rocket-garden"));
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(_out, RocketPackage))!);
+        File.WriteAllText(Path.Combine(_out, RocketPackage), "mine");
+        var result = Pack();
+        Assert.False(result.ok);
+        Assert.Contains(result.errors, e => e.Contains(RocketPackage + " was not written by a pack"));
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(_out, RocketPackage)));
     }
 
     [Fact]
