@@ -74,13 +74,13 @@ internal static class PackOutput
         if (Directory.Exists(outFolder) && new DirectoryInfo(outFolder).LinkTarget != null)
             outFolder = new DirectoryInfo(outFolder).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? outFolder;
 
-        var keep = FilesToKeep(outFolder, files, out string? refusal);
-        if (keep == null) return refusal;
-
         string parent = Path.GetDirectoryName(outFolder)!;
         string temp = Path.Combine(parent, "." + Path.GetFileName(outFolder) + TempMarker + Guid.NewGuid().ToString("N"));
         try
         {
+            var keep = FilesToKeep(outFolder, files, out string? refusal);
+            if (keep == null) return refusal;
+            kept = keep;
             Directory.CreateDirectory(parent);
             RemoveAbandoned(parent, outFolder);
             Directory.CreateDirectory(temp);
@@ -104,7 +104,6 @@ internal static class PackOutput
             TryDelete(temp);
             return $"{Packer.Shown(outFolder)}: the output could not be written ({e.Message}); the previous output is as it was";
         }
-        kept = keep;
         foreach (var (path, _) in files) written.Add(Path.Combine(outFolder, path.Replace('/', Path.DirectorySeparatorChar)));
         return null;
     }
