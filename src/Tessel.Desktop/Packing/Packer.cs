@@ -227,22 +227,36 @@ public static class Packer
             Number("arrow_tolerance", 0), Number("framework_version", 0), instructions);
     }
 
-    /// <summary>Two experiences with one name (the host could designate only one of them) or one address (one
-    /// package would overwrite the other) are a fault of each, and each is told where the other is.</summary>
+    /// <summary>Two experiences with one name (the host could designate only one of them), or whose packages would
+    /// land on the same file or on a folder the other needs, are a fault of each, and each is told where the other is.
+    /// An address cannot take the place of the index or the first scene either.</summary>
     private static void CheckUnique(List<Candidate> candidates)
     {
         var read = candidates.Where(c => c.experience != null).ToList();
-        void Refuse(IEnumerable<IGrouping<string, Candidate>> groups, string key, string what)
+        string FileOf(Candidate c) => Shown(Path.Combine(c.folder, ExperienceFile));
+
+        foreach (var group in read.GroupBy(c => c.experience!.name, StringComparer.Ordinal).Where(g => g.Count() > 1))
+            foreach (var c in group)
+                c.faults.Add($"{FileOf(c)}: $.name: \"{group.Key}\" is also the name in {string.Join(", ", group.Where(o => o != c).Select(FileOf))}");
+
+        static string[] Outputs(Experience e) => new[] { e.address, e.address + PlaceholderSuffix };
+        static bool Collide(string a, string b) => string.Equals(a, b, StringComparison.OrdinalIgnoreCase)
+            || a.StartsWith(b + "/", StringComparison.OrdinalIgnoreCase) || b.StartsWith(a + "/", StringComparison.OrdinalIgnoreCase);
+        foreach (var c in read)
         {
-            foreach (var group in groups.Where(g => g.Count() > 1))
-                foreach (var c in group)
-                {
-                    var others = group.Where(o => o != c).Select(o => Shown(Path.Combine(o.folder, ExperienceFile)));
-                    c.faults.Add($"{Shown(Path.Combine(c.folder, ExperienceFile))}: $.{key}: \"{group.Key}\" is also the {what} in {string.Join(", ", others)}");
-                }
+            var e = c.experience!;
+            foreach (var (reserved, what) in new[] { (IndexPath, "the experience index"), (AppScenePath, "the app's first scene") })
+                if (Outputs(e).Any(p => Collide(p, reserved)))
+                    c.faults.Add($"{FileOf(c)}: $.address: \"{e.address}\" would take the place of {what}");
+            foreach (var other in read.Where(o => o != c))
+            {
+                var o = other.experience!;
+                if (string.Equals(e.address, o.address, StringComparison.OrdinalIgnoreCase))
+                    c.faults.Add($"{FileOf(c)}: $.address: \"{e.address}\" is also the address in {FileOf(other)}");
+                else if (Outputs(e).Any(p => Outputs(o).Any(q => Collide(p, q))))
+                    c.faults.Add($"{FileOf(c)}: $.address: the packages of \"{e.address}\" would collide with those of \"{o.address}\" in {FileOf(other)}");
+            }
         }
-        Refuse(read.GroupBy(c => c.experience!.name, StringComparer.Ordinal), "name", "name");
-        Refuse(read.GroupBy(c => c.experience!.address, StringComparer.OrdinalIgnoreCase), "address", "address");
     }
 
     private static bool IsSafeAddress(string address)

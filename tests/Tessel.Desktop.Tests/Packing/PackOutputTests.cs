@@ -82,6 +82,29 @@ public sealed class PackOutputTests : IDisposable
         Assert.Equal(before, Snapshot());
     }
 
+    [Theory]
+    [InlineData(RocketPackage, "is also the address in")]
+    [InlineData(RocketPackage + "_placeholder", "would collide with those of")]
+    [InlineData(RocketPackage + "/inner", "would collide with those of")]
+    [InlineData("virtual-reality/native_ar/Android", "would collide with those of")]
+    [InlineData(Packer.AppScenePath, "would take the place of the app's first scene")]
+    [InlineData(Packer.IndexPath, "would take the place of the experience index")]
+    public void An_address_whose_packages_land_on_anothers_is_refused(string address, string expected)
+    {
+        string copy = Experience("rocket-copy");
+        PackerTests.CopyFolder(Experience("rocket-garden"), copy);
+        string file = Path.Combine(copy, "experience.json");
+        File.WriteAllText(file, File.ReadAllText(file)
+            .Replace("\"Rocket Garden\"", "\"Rocket Copy\"")
+            .Replace("\"" + RocketPackage + "\"", "\"" + address + "\""));
+
+        var result = Pack();
+
+        Assert.False(result.ok);
+        Assert.Contains(result.errors, e => e.StartsWith(PathOf("rocket-copy") + ": $.address: ") && e.Contains(expected));
+        Assert.False(Directory.Exists(_out));
+    }
+
     private string PathOf(string folder) => Packer.Shown(Path.Combine(Experience(folder), "experience.json"));
 
     [Fact]
