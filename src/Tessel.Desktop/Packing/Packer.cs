@@ -56,8 +56,8 @@ public static class Packer
         return null;
     }
 
-    /// <summary>True when the output is missing or was not packed from what the content folder holds now (a file
-    /// added, changed, renamed or removed since).</summary>
+    /// <summary>True when the output is missing, was not packed from what the content folder holds now (a file
+    /// added, changed, renamed or removed since), or was packed for a fixed base address.</summary>
     public static bool IsStale(string contentFolder, string outFolder)
     {
         if (!File.Exists(Path.Combine(outFolder, IndexPath))) return true;
@@ -80,7 +80,9 @@ public static class Packer
         string experiencesFolder = Path.Combine(contentFolder, "experiences");
         if (!Directory.Exists(experiencesFolder))
             return PackResult.Failed($"{Shown(experiencesFolder)}: no such folder");
-        string source = PackOutput.Fingerprint(contentFolder);
+        // What the output is made from: the content and, when given, the fixed base address. An output for a fixed
+        // address is never taken as current by the app, whose embedded server needs the stand-in for its own.
+        string source = PackOutput.Fingerprint(contentFolder) + (baseUrl != null ? " " + baseUrl : "");
 
         var candidates = new List<Candidate>();
         foreach (var folder in Directory.GetDirectories(experiencesFolder).OrderBy(f => f, StringComparer.Ordinal))

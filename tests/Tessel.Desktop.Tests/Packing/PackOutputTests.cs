@@ -108,6 +108,17 @@ public sealed class PackOutputTests : IDisposable
     private string PathOf(string folder) => Packer.Shown(Path.Combine(Experience(folder), "experience.json"));
 
     [Fact]
+    public void The_app_repacks_an_output_made_for_a_fixed_address_so_its_own_server_can_serve_it()
+    {
+        Assert.True(Packer.Pack(_content, _out, "http://192.0.2.7:8080", TextWriter.Null).ok);
+        Assert.True(Packer.IsStale(_content, _out));
+
+        Assert.Equal(_out, EmbeddedContent.EnsurePacked(_content, _out, TextWriter.Null));
+        Assert.StartsWith(Packer.BaseToken + "/", JsonItem.Parse(File.ReadAllText(Path.Combine(_out, Packer.IndexPath)))["experiences"][0]["android_url"].asText);
+        Assert.False(Packer.IsStale(_content, _out));
+    }
+
+    [Fact]
     public void A_folder_that_is_no_packed_output_is_not_replaced()
     {
         Directory.CreateDirectory(_out);
