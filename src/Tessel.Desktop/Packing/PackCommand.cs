@@ -19,7 +19,8 @@ public static class PackCommand
                 case "-h" or "--help":
                     output.WriteLine("Usage: tessel pack [--out DIR] [--content DIR] [--base-url URL]\n\n" +
                         "Validates every experience under content/experiences and builds its content and placeholder packages\n" +
-                        "and the experience index into DIR (default out/content). Without --base-url the index's addresses\n" +
+                        "and the experience index into DIR (default out/content), which then holds exactly what content/ makes;\n" +
+                        "with any fault DIR is left as it was. Without --base-url the index's addresses\n" +
                         "start with " + Packer.BaseToken + ", which the content server replaces with its own address.");
                     return 0;
                 default:
@@ -43,7 +44,9 @@ public static class PackCommand
         foreach (var line in result.errors) error.WriteLine(line);
         if (!result.ok)
         {
-            error.WriteLine($"tessel pack: {result.errors.Count} error(s); nothing was written");
+            error.WriteLine(Packer.HasOutput(outFolder)
+                ? $"tessel pack: {result.errors.Count} error(s); the previous output in {Packer.Shown(outFolder)} is as it was"
+                : $"tessel pack: {result.errors.Count} error(s); nothing was written");
             return 1;
         }
         return 0;

@@ -1,12 +1,25 @@
-// Builds every experience under content/ into its content and placeholder packages and writes the experience
-// index, after validating everything: nothing is written unless every experience is sound.
+// Builds every experience under content/ into its content and placeholder packages and the experience index,
+// after validating everything the way the app will load it, and hands the result to the output folder in one step.
 using System.Text;
 using System.Text.Json;
 using Tessel.Engine;
 
 namespace Tessel.Desktop;
 
-public sealed record PackResult(bool ok, IReadOnlyList<string> errors, IReadOnlyList<string> written);
+/// <summary>What a pack did: <paramref name="ok"/> when it wrote the output; the errors, one line each naming the file
+/// and the place; the files written; and the experience folders (or the app folder) that have faults.</summary>
+public sealed record PackResult(bool ok, IReadOnlyList<string> errors, IReadOnlyList<string> written, IReadOnlyList<string> broken)
+{
+    public static PackResult Failed(string error) => new(false, new[] { error }, Array.Empty<string>(), Array.Empty<string>());
+}
+
+public enum PackMode
+{
+    /// <summary>Any fault writes nothing: what `tessel pack` does.</summary>
+    Whole,
+    /// <summary>Experiences with faults are left out of the index, the others written.</summary>
+    GoodSubset,
+}
 
 public static class Packer
 {
@@ -43,61 +56,98 @@ public static class Packer
         return null;
     }
 
-    /// <summary>True when the output is missing or older than anything under the content folder.</summary>
+    /// <summary>True when the output is missing, was not packed from what the content folder holds now (a file
+    /// added, changed, renamed or removed since), or was packed for a fixed base address.</summary>
     public static bool IsStale(string contentFolder, string outFolder)
     {
-        string index = Path.Combine(outFolder, IndexPath);
-        if (!File.Exists(index)) return true;
-        var built = File.GetLastWriteTimeUtc(index);
-        foreach (var file in Directory.EnumerateFiles(contentFolder, "*", SearchOption.AllDirectories))
-            if (File.GetLastWriteTimeUtc(file) > built) return true;
-        return false;
+        if (!File.Exists(Path.Combine(outFolder, IndexPath))) return true;
+        var manifest = PackOutput.ReadManifest(outFolder);
+        return manifest == null || manifest.source != PackOutput.Fingerprint(contentFolder);
     }
 
-    public static PackResult Pack(string contentFolder, string outFolder, string? baseUrl, TextWriter progress)
+    /// <summary>True when the folder holds a packed output the app can start from: an index and the first scene.</summary>
+    public static bool HasOutput(string outFolder) =>
+        File.Exists(Path.Combine(outFolder, IndexPath)) && File.Exists(Path.Combine(outFolder, AppScenePath));
+
+    /// <summary>Packs <paramref name="contentFolder"/> into <paramref name="outFolder"/>, which afterwards holds exactly
+    /// what the content folder makes. The new output is built beside the old one and swapped in whole, so a failed
+    /// pack leaves the previous output as it was. With <see cref="PackMode.Whole"/> any fault writes nothing; with
+    /// <see cref="PackMode.GoodSubset"/> the experiences with faults are left out of the index and the rest is
+    /// written (a fault in the app's first scene still writes nothing).</summary>
+    public static PackResult Pack(string contentFolder, string outFolder, string? baseUrl, TextWriter progress,
+        PackMode mode = PackMode.Whole)
     {
-        var errors = new List<string>();
         string experiencesFolder = Path.Combine(contentFolder, "experiences");
         if (!Directory.Exists(experiencesFolder))
-            return new PackResult(false, new[] { $"{experiencesFolder}: no such folder" }, Array.Empty<string>());
+            return PackResult.Failed($"{Shown(experiencesFolder)}: no such folder");
+        // What the output is made from: the content and, when given, the fixed base address. An output for a fixed
+        // address is never taken as current by the app, whose embedded server needs the stand-in for its own.
+        string source = PackOutput.Fingerprint(contentFolder) + (baseUrl != null ? " " + baseUrl : "");
 
-        var experiences = new List<Experience>();
+        var candidates = new List<Candidate>();
         foreach (var folder in Directory.GetDirectories(experiencesFolder).OrderBy(f => f, StringComparer.Ordinal))
         {
-            var e = ReadExperience(folder, errors);
-            if (e != null) experiences.Add(e);
+            var faults = new List<string>();
+            candidates.Add(new Candidate(folder, ReadExperience(folder, faults), faults));
         }
-        if (experiences.Count == 0 && errors.Count == 0) errors.Add($"{experiencesFolder}: holds no experience");
-        CheckUnique(experiences, errors);
+        if (candidates.Count == 0) return PackResult.Failed($"{Shown(experiencesFolder)}: holds no experience");
+        CheckUnique(candidates);
 
         var registry = Tessel.TesselContent.CreateRegistry();
-        var packages = new List<(string Path, byte[] Data)>();
-        int step = 0, steps = experiences.Count * 2;
-        foreach (var e in experiences.OrderBy(e => e.order).ThenBy(e => e.folder, StringComparer.Ordinal))
+        var readable = candidates.Where(c => c.experience != null)
+            .OrderBy(c => c.experience!.order).ThenBy(c => c.folder, StringComparer.Ordinal).ToList();
+        int step = 0, steps = readable.Count * 2;
+        foreach (var c in readable)
         {
+            var e = c.experience!;
             foreach (var (part, suffix) in new[] { ("content", ""), ("placeholder", PlaceholderSuffix) })
             {
                 step++;
                 progress.WriteLine($"pack: [{step}/{steps}] {e.name}: {part}");
-                var bytes = BuildPackage(e, part, registry, errors);
-                if (bytes != null) packages.Add((e.address + suffix, bytes));
+                var bytes = BuildPackage(e, part, registry, c.faults);
+                if (bytes != null) c.packages.Add((e.address + suffix, bytes));
             }
         }
+
+        var appFaults = new List<string>();
+        byte[]? appScene = null;
         string appFolder = Path.Combine(contentFolder, AppFolder);
         if (Directory.Exists(appFolder))
         {
             progress.WriteLine("pack: the app's first scene");
-            var bytes = BuildAppScene(appFolder, registry, errors);
-            if (bytes != null) packages.Add((AppScenePath, bytes));
+            appScene = BuildAppScene(appFolder, registry, appFaults);
         }
-        if (errors.Count > 0) return new PackResult(false, errors, Array.Empty<string>());
 
-        var written = new List<string>();
-        foreach (var (path, data) in packages) written.Add(WriteAtomically(outFolder, path, data));
-        var sorted = experiences.OrderBy(e => e.order).ThenBy(e => e.folder, StringComparer.Ordinal).ToList();
-        written.Add(WriteAtomically(outFolder, IndexPath, IndexDocument(sorted, baseUrl)));
-        progress.WriteLine($"pack: {experiences.Count} experience(s) into {outFolder}");
-        return new PackResult(true, errors, written);
+        var errors = candidates.SelectMany(c => c.faults).Concat(appFaults).ToList();
+        var broken = candidates.Where(c => c.faults.Count > 0).Select(c => Shown(c.folder)).ToList();
+        if (appFaults.Count > 0) broken.Add(Shown(appFolder));
+        var good = candidates.Where(c => c.faults.Count == 0)
+            .OrderBy(c => c.experience!.order).ThenBy(c => c.folder, StringComparer.Ordinal).ToList();
+        bool publish = mode == PackMode.Whole ? errors.Count == 0 : appFaults.Count == 0 && good.Count > 0;
+        if (!publish) return new PackResult(false, errors, Array.Empty<string>(), broken);
+
+        var files = new List<(string Path, byte[] Data)>();
+        foreach (var c in good) files.AddRange(c.packages);
+        if (appScene != null) files.Add((AppScenePath, appScene));
+        files.Add((IndexPath, IndexDocument(good.Select(c => c.experience!).ToList(), baseUrl)));
+        var leftOut = candidates.Where(c => c.faults.Count > 0).Select(c => new PackOutput.LeftOut(Shown(c.folder), c.faults)).ToList();
+
+        string? problem = PackOutput.Replace(outFolder, files, source, leftOut, out var written, out var kept);
+        if (problem != null)
+        {
+            errors.Add(problem);
+            return new PackResult(false, errors, Array.Empty<string>(), broken);
+        }
+        if (kept.Count > 0)
+            progress.WriteLine($"pack: kept {kept.Count} file(s) in {Shown(outFolder)} that no pack wrote: {string.Join(", ", kept.Take(3))}{(kept.Count > 3 ? ", ..." : "")}");
+        progress.WriteLine($"pack: {good.Count} experience(s) into {Shown(outFolder)}");
+        return new PackResult(true, errors, written, broken);
+    }
+
+    /// <summary>One folder under content/experiences: what it read as, and its own faults.</summary>
+    private sealed record Candidate(string folder, Experience? experience, List<string> faults)
+    {
+        public readonly List<(string Path, byte[] Data)> packages = new();
     }
 
     private static Experience? ReadExperience(string folder, List<string> errors)
@@ -179,10 +229,36 @@ public static class Packer
             Number("arrow_tolerance", 0), Number("framework_version", 0), instructions);
     }
 
-    private static void CheckUnique(List<Experience> experiences, List<string> errors)
+    /// <summary>Two experiences with one name (the host could designate only one of them), or whose packages would
+    /// land on the same file or on a folder the other needs, are a fault of each, and each is told where the other is.
+    /// An address cannot take the place of the index or the first scene either.</summary>
+    private static void CheckUnique(List<Candidate> candidates)
     {
-        foreach (var group in experiences.GroupBy(e => e.address, StringComparer.OrdinalIgnoreCase).Where(g => g.Count() > 1))
-            errors.Add($"{Shown(Path.Combine(group.Last().folder, ExperienceFile))}: $.address: \"{group.Key}\" is also the address of {Shown(group.First().folder)}");
+        var read = candidates.Where(c => c.experience != null).ToList();
+        string FileOf(Candidate c) => Shown(Path.Combine(c.folder, ExperienceFile));
+
+        foreach (var group in read.GroupBy(c => c.experience!.name, StringComparer.Ordinal).Where(g => g.Count() > 1))
+            foreach (var c in group)
+                c.faults.Add($"{FileOf(c)}: $.name: \"{group.Key}\" is also the name in {string.Join(", ", group.Where(o => o != c).Select(FileOf))}");
+
+        static string[] Outputs(Experience e) => new[] { e.address, e.address + PlaceholderSuffix };
+        static bool Collide(string a, string b) => string.Equals(a, b, StringComparison.OrdinalIgnoreCase)
+            || a.StartsWith(b + "/", StringComparison.OrdinalIgnoreCase) || b.StartsWith(a + "/", StringComparison.OrdinalIgnoreCase);
+        foreach (var c in read)
+        {
+            var e = c.experience!;
+            foreach (var (reserved, what) in new[] { (IndexPath, "the experience index"), (AppScenePath, "the app's first scene") })
+                if (Outputs(e).Any(p => Collide(p, reserved)))
+                    c.faults.Add($"{FileOf(c)}: $.address: \"{e.address}\" would take the place of {what}");
+            foreach (var other in read.Where(o => o != c))
+            {
+                var o = other.experience!;
+                if (string.Equals(e.address, o.address, StringComparison.OrdinalIgnoreCase))
+                    c.faults.Add($"{FileOf(c)}: $.address: \"{e.address}\" is also the address in {FileOf(other)}");
+                else if (Outputs(e).Any(p => Outputs(o).Any(q => Collide(p, q))))
+                    c.faults.Add($"{FileOf(c)}: $.address: the packages of \"{e.address}\" would collide with those of \"{o.address}\" in {FileOf(other)}");
+            }
+        }
     }
 
     private static bool IsSafeAddress(string address)
@@ -311,17 +387,7 @@ public static class Packer
         return ms.ToArray();
     }
 
-    private static string WriteAtomically(string outFolder, string relative, byte[] data)
-    {
-        string path = Path.Combine(outFolder, relative.Replace('/', Path.DirectorySeparatorChar));
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        string temp = path + ".tmp";
-        File.WriteAllBytes(temp, data);
-        File.Move(temp, path, overwrite: true);
-        return path;
-    }
-
-    private static string Shown(string path)
+    internal static string Shown(string path)
     {
         string relative = Path.GetRelativePath(Directory.GetCurrentDirectory(), path);
         return (relative.StartsWith("..") ? path : relative).Replace('\\', '/');

@@ -51,13 +51,15 @@ internal sealed class FlowRun : IDisposable
     public static string IndexPath => "/" + Packer.IndexPath;
     public const string RocketGarden = "/virtual-reality/native_ar/Android/rocket-garden";
 
-    /// <summary>Starts the app on <paramref name="script"/>; <paramref name="faults"/> sets the server up before the first request.</summary>
+    /// <summary>Starts the app on <paramref name="script"/>; <paramref name="faults"/> sets the server up before the first request;
+    /// <paramref name="packedFolder"/> is other packed content than the repository's.</summary>
     public static FlowRun Start(string script, CameraState camera = CameraState.granted, CameraAnswer answer = CameraAnswer.allow,
-        string? experience = null, Action<ServerFaults>? faults = null)
+        string? experience = null, Action<ServerFaults>? faults = null, string? packedFolder = null)
     {
+        string packed = packedFolder ?? s_packed.Value;
         string folder = Path.Combine(Path.GetTempPath(), "tessel-flow-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var server = ContentServer.Start(s_packed.Value);
+        var server = ContentServer.Start(packed);
         faults?.Invoke(server.faults);
         var options = new DesktopOptions
         {
@@ -72,7 +74,7 @@ internal sealed class FlowRun : IDisposable
         var commands = ScriptParser.Parse(script, out var scriptFaults);
         Assert.Empty(scriptFaults);
         ScriptRunner.Attach(world, commands);
-        var session = AppSession.Start(world, options, new AppContent(s_packed.Value, server.baseAddress), TextWriter.Null)
+        var session = AppSession.Start(world, options, new AppContent(packed, server.baseAddress), TextWriter.Null)
             ?? throw new InvalidOperationException("the first scene did not load");
         var run = new FlowRun(folder, server, world, session, log);
         server.requestServed += r => { lock (run._requests) run._requests.Add((run.time, r.path)); };

@@ -13,17 +13,25 @@ public sealed class PackerTests : IDisposable
     internal static string RepositoryContent() =>
         Packer.FindContentFolder() ?? throw new InvalidOperationException("The repository's content folder was not found.");
 
-    private string CopyOfContent()
+    /// <summary>A copy of the repository's content below <paramref name="scratch"/>, for tests that break or change it.</summary>
+    internal static string CopyOfContent(string scratch)
     {
-        string copy = Path.Combine(_scratch, "content");
-        foreach (var file in Directory.EnumerateFiles(RepositoryContent(), "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(copy, Path.GetRelativePath(RepositoryContent(), file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+        string copy = Path.Combine(scratch, "content");
+        CopyFolder(RepositoryContent(), copy);
         return copy;
     }
+
+    internal static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
+
+    private string CopyOfContent() => CopyOfContent(_scratch);
 
     [Fact]
     public void The_sample_content_packs_into_packages_and_an_index()
