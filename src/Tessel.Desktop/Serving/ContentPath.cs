@@ -1,5 +1,6 @@
 // Maps a request target to a file below the served root, refusing anything that could leave it: dot segments (also
-// percent-encoded), backslashes, empty or rooted segments, drive letters, NULs, and symbolic links that lead outside.
+// percent-encoded), backslashes, empty or rooted segments, drive letters, NULs, and symbolic links that lead outside;
+// hidden names (a leading dot) are not served either.
 using System.Net;
 
 namespace Tessel.Desktop;
@@ -38,6 +39,8 @@ internal readonly record struct ContentPath(HttpStatusCode status, string? file,
                 return Refused(HttpStatusCode.BadRequest, "empty segment in the path");
             }
             if (s == "." || s == "..") return Refused(HttpStatusCode.Forbidden, "dot segment in the path");
+            // The pack's own record of its output, and whatever else a folder hides, is not content.
+            if (s[0] == '.') return Refused(HttpStatusCode.NotFound, "hidden files are not served");
             if (s.Contains(':') || Path.IsPathRooted(s)) return Refused(HttpStatusCode.BadRequest, "drive or rooted segment in the path");
         }
 

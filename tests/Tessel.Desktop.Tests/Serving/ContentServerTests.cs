@@ -59,6 +59,8 @@ public sealed class ContentServerTests : IDisposable
     [InlineData("GET", "/sub", 404)]
     [InlineData("GET", "/sub/", 404)]
     [InlineData("GET", "/", 404)]
+    [InlineData("GET", "/.hidden.json", 404)]
+    [InlineData("GET", "/.git/config", 404)]
     [InlineData("HEAD", "/nothing.json", 404)]
     [InlineData("POST", "/sub/deep.txt", 405)]
     [InlineData("PUT", "/sub/deep.txt", 405)]

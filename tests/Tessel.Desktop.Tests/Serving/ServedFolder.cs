@@ -14,6 +14,8 @@ internal sealed class ServedFolder : IDisposable
         Directory.CreateDirectory(outside);
         File.WriteAllText(Path.Combine(outside, "secret.txt"), Secret);
         Write("sub/deep.txt", "deep inside");
+        Write(".hidden.json", "{}");
+        Write(".git/config", "[core]");
         File.CreateSymbolicLink(Path.Combine(root, "link-out.txt"), Path.Combine(outside, "secret.txt"));
         File.CreateSymbolicLink(Path.Combine(root, "link-up.txt"), Path.Combine("..", "outside", "secret.txt"));
         Directory.CreateSymbolicLink(Path.Combine(root, "dir-out"), outside);
