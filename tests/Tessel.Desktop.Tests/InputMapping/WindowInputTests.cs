@@ -1,13 +1,13 @@
-// The real pointer in the real window (Xvfb in CI): the X server's own clicks, as a user's mouse or a trackpad tap
-// makes them, moved to a control's centre and clicked there, reach the interface.
+// The real window (Xvfb in CI) worked as a user works it: the X server's own clicks, as a mouse or a trackpad tap
+// makes them, at a control's centre; and the keyboard's Tab, whose focus ring is drawn, and Enter.
 using System.Diagnostics;
 
 namespace Tessel.Desktop.Tests.InputMapping;
 
-public sealed class WindowPointerTests : IDisposable
+public sealed class WindowInputTests : IDisposable
 {
     private const int Width = 270, Height = 480;
-    private readonly string _folder = Directory.CreateTempSubdirectory("tessel-window-pointer-").FullName;
+    private readonly string _folder = Directory.CreateTempSubdirectory("tessel-window-input-").FullName;
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
@@ -54,6 +54,47 @@ public sealed class WindowPointerTests : IDisposable
         Assert.True(CardShown(clicked), "the click on ✕ did not open the leave dialog");
         // The dialog's backdrop dims the room below the card.
         Assert.True(clicked[Width / 2, Height - 20].r < shown[Width / 2, Height - 20].r * 0.7, "the room is not dimmed");
+    }
+
+    [Fact]
+    public void Tab_rings_the_enable_camera_button_and_enter_presses_it()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Fail("This test opens a real window and there is no X display; run the tests under xvfb-run.");
+        string[] shots = [Path.Combine(_folder, "0.png"), Path.Combine(_folder, "1.png"), Path.Combine(_folder, "2.png")];
+        string script = Path.Combine(_folder, "keys.txt");
+        File.WriteAllText(script, $"""
+            at 1 screenshot {shots[0]}
+            at 1.1 key down Tab
+            at 1.15 key up Tab
+            at 1.4 screenshot {shots[1]}
+            at 1.5 key down Return
+            at 1.55 key up Return
+            at 2 screenshot {shots[2]}
+            at 2.1 quit
+            """);
+        var run = TesselProcess.Run(["--script", script, "--size", $"{Width}x{Height}", "--experience", "Rocket Garden",
+            "--data-dir", _folder, "--duration", "30"]);
+        Assert.True(run.exitCode == 0, run.ToString());
+        var (start, ringed, asked) = (PngImage.Load(shots[0]), PngImage.Load(shots[1]), PngImage.Load(shots[2]));
+
+        // The only control of the camera question gets the focus: a white ring appears round it, and nothing else changes.
+        int ring = 0, changed = 0, ringTop = Height, ringBottom = 0;
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                if (start[x, y] == ringed[x, y]) continue;
+                changed++;
+                if (ringed[x, y] is not { r: 255, g: 255, b: 255 }) continue;
+                ring++;
+                ringTop = Math.Min(ringTop, y);
+                ringBottom = Math.Max(ringBottom, y);
+            }
+        Assert.True(ring > 300, $"{ring} pixels of the focus ring");
+        Assert.True(changed < ring * 2, $"{changed} pixels changed for a ring of {ring}");
+        Assert.InRange(ringBottom - ringTop, 20, 80);
+        // Enter asks for the camera: the system-style dialog's light panel covers the middle.
+        Assert.True(asked[Width / 2, Height / 2] is { r: > 235, g: > 235, b: > 235 }, $"the middle is {asked[Width / 2, Height / 2]}");
     }
 
     /// <summary>The leave dialog's dark card fills the middle of the screen: its four margins beside the buttons.</summary>
