@@ -41,7 +41,8 @@ internal sealed class WindowInput : IDisposable
         if (_focused && !focused) _input.ReleaseAll();
         _focused = focused;
 
-        foreach (var (raylib, key) in KeyMap.pairs) _input.FeedKey(key, Raylib.IsKeyDown(raylib));
+        var keys = KeyMap.pairs;
+        for (int i = 0; i < keys.Count; i++) _input.FeedKey(keys[i].key, Raylib.IsKeyDown(keys[i].raylib));
 
         var m = Raylib.GetMousePosition();
         var position = new Vector2(m.X, Raylib.GetScreenHeight() - m.Y);
@@ -59,8 +60,11 @@ internal sealed class WindowInput : IDisposable
         _polled[3] = Raylib.IsMouseButtonDown(MouseButton.Side);
         _polled[4] = Raylib.IsMouseButtonDown(MouseButton.Extra);
         bool leftChanged = false;
-        foreach (var edge in _buttons.Next(_raw != null ? _reported : null, _polled, Raylib.IsCursorOnScreen()))
+        // Indexed loops: a foreach over the lists' interface would allocate its enumerator every frame.
+        var edges = _buttons.Next(_raw != null ? _reported : null, _polled, Raylib.IsCursorOnScreen());
+        for (int i = 0; i < edges.Count; i++)
         {
+            var edge = edges[i];
             _input.FeedMouseButton(edge.button, edge.down);
             if (edge.button != 0) continue;
             leftChanged = true;
@@ -71,7 +75,7 @@ internal sealed class WindowInput : IDisposable
 
     private void Feed(IReadOnlyList<FingerFeed> feeds)
     {
-        foreach (var feed in feeds) _input.FeedTouch(feed.finger, feed.phase, feed.position);
+        for (int i = 0; i < feeds.Count; i++) _input.FeedTouch(feeds[i].finger, feeds[i].phase, feeds[i].position);
     }
 
     public void Dispose() => _raw?.Dispose();
