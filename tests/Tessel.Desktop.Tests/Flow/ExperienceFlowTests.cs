@@ -177,7 +177,8 @@ public sealed class ExperienceFlowTests
         // The script taps the button's centre, which the toast's panel covers while it waits, faded out.
         var button = run.Find("ReturnButton").GetComponent<RectTransform>()!.GetScreenRect();
         Assert.Equal(new Vector2(44, 916), button.center);
-        Assert.True(run.Find("Toast").GetComponent<RectTransform>()!.GetScreenRect().Contains(button.center));
+        Assert.True(run.Find("Toast").GetComponent<RectTransform>()!.GetScreenRect().Contains(button.center),
+            "the toast's panel no longer lies over ✕, so this test no longer shows that a hidden panel lets a tap through");
         run.StepTo(5.6);
         Assert.True(run.Find("LeaveDialog").activeInHierarchy, run.LogText());
         run.Dispose();
