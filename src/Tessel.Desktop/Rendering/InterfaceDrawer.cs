@@ -52,11 +52,13 @@ internal sealed class InterfaceDrawer
         if (_focusShown) DrawFocusRing(_focusRect);
     }
 
-    private static readonly RlColor FocusColour = new(255, 255, 255, 255);
-    private static readonly RlColor FocusEdge = new(10, 20, 35, 220);
+    /// <summary>Amber: no control of the app is that colour, and it stands out from the dark cards, the light
+    /// dialogs and the teal and blue buttons.</summary>
+    private static readonly RlColor FocusColour = new(255, 190, 30, 255);
+    private static readonly RlColor FocusEdge = new(10, 20, 35, 255);
 
-    /// <summary>A bright ring a few pixels outside the control, edged dark on both sides so it reads over light and
-    /// dark backgrounds alike.</summary>
+    /// <summary>A ring a few pixels outside the control, edged dark on both sides so it reads over light and dark
+    /// backgrounds alike.</summary>
     private void DrawFocusRing(Rect r)
     {
         const float gap = 3f, thick = 3f;

@@ -78,14 +78,14 @@ public sealed class WindowInputTests : IDisposable
         Assert.True(run.exitCode == 0, run.ToString());
         var (start, ringed, asked) = (PngImage.Load(shots[0]), PngImage.Load(shots[1]), PngImage.Load(shots[2]));
 
-        // The only control of the camera question gets the focus: a white ring appears round it, and nothing else changes.
+        // The only control of the camera question gets the focus: an amber ring appears round it, and nothing else changes.
         int ring = 0, changed = 0, ringTop = Height, ringBottom = 0;
         for (int y = 0; y < Height; y++)
             for (int x = 0; x < Width; x++)
             {
                 if (start[x, y] == ringed[x, y]) continue;
                 changed++;
-                if (ringed[x, y] is not { r: 255, g: 255, b: 255 }) continue;
+                if (ringed[x, y] is not { r: > 240, g: > 170 and < 210, b: < 60 }) continue;
                 ring++;
                 ringTop = Math.Min(ringTop, y);
                 ringBottom = Math.Max(ringBottom, y);
