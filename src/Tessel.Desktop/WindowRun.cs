@@ -97,7 +97,7 @@ internal static class WindowRun
         Raylib.SetTargetFPS(60);
         // Escape is the phone's back key; the app decides whether it quits, and closing the window still does.
         Raylib.SetExitKey(KeyboardKey.Null);
-        var input = new WindowInput(world);
+        using var input = new WindowInput(world);
 
         int status = 0;
         var renderer = new DesktopRenderer(preparedFonts());

@@ -10,7 +10,7 @@ internal static class TesselProcess
 
     /// <summary>Starts tessel and leaves it running, its output redirected (not yet read). With
     /// <paramref name="stdinFromDevNull"/> its input is /dev/null, as a service manager or "&amp;" gives it.</summary>
-    public static Process Start(IEnumerable<string> args, bool stdinFromDevNull = false)
+    public static Process StartRaw(IEnumerable<string> args, bool stdinFromDevNull = false)
     {
         string app = typeof(Program).Assembly.Location;
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
@@ -45,7 +45,30 @@ internal static class TesselProcess
 
     /// <summary>Starts tessel with <paramref name="args"/>; each entry of <paramref name="environment"/> sets a variable,
     /// or removes it when the value is null.</summary>
-    public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null) =>
+        Start(args, environment).Finish();
+
+    /// <summary>A run that goes on while the test works its window; Finish waits for its end.</summary>
+    public sealed class Running(Process process, Task<string> output, Task<string> error, string args)
+    {
+        public int id => process.Id;
+        public bool hasExited => process.HasExited;
+
+        public Result Finish()
+        {
+            using (process)
+            {
+                if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+                {
+                    process.Kill(entireProcessTree: true);
+                    throw new TimeoutException($"tessel {args} did not finish within two minutes.");
+                }
+                return new Result(process.ExitCode, output.Result, error.Result);
+            }
+        }
+    }
+
+    public static Running Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
     {
         // The test build carries tessel.dll with its runtime config and native libraries beside the tests.
         string app = typeof(Program).Assembly.Location;
@@ -64,15 +87,10 @@ internal static class TesselProcess
             else start.Environment[name] = value;
         }
 
-        using var process = Process.Start(start)!;
+        var process = Process.Start(start)!;
         process.StandardInput.Close();
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"tessel {string.Join(' ', args)} did not finish within two minutes.");
-        }
-        return new Result(process.ExitCode, output.Result, error.Result);
+        return new Running(process, output, error, string.Join(' ', start.ArgumentList.Skip(1)));
     }
 }

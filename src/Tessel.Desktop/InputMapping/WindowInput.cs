@@ -1,15 +1,21 @@
 // Feeds the window's keyboard and mouse into the world once a frame, before it steps: keys by key code, the mouse
 // with its y turned to the engine's bottom-left origin, the left button as fingers, and minimising as pausing.
+// Mouse buttons come from the X server's own ordered report where there is one, so a press and release inside one
+// frame both arrive, in order; elsewhere from the window library's poll.
 using MouseButton = Raylib_cs.MouseButton;
 using Raylib = Raylib_cs.Raylib;
 
 namespace Tessel.Desktop.InputMapping;
 
-internal sealed class WindowInput
+internal sealed class WindowInput : IDisposable
 {
     private readonly World _world;
     private readonly InputState _input;
     private readonly MouseTouches _touches = new();
+    private readonly MouseButtonEdges _buttons = new();
+    private readonly X11RawButtons? _raw = X11RawButtons.Open();
+    private readonly List<ButtonEdge> _reported = new(8);
+    private readonly bool[] _polled = new bool[MouseButtonEdges.Buttons];
     private bool _minimized;
     private bool _focused = true;
 
@@ -18,6 +24,9 @@ internal sealed class WindowInput
         _world = world;
         _input = InputState.Get(world);
     }
+
+    /// <summary>Whether presses come from the X server's ordered report rather than the poll alone.</summary>
+    public bool hearsEveryClick => _raw != null;
 
     public void Poll()
     {
@@ -32,21 +41,42 @@ internal sealed class WindowInput
         if (_focused && !focused) _input.ReleaseAll();
         _focused = focused;
 
-        foreach (var (raylib, key) in KeyMap.pairs) _input.FeedKey(key, Raylib.IsKeyDown(raylib));
+        var keys = KeyMap.pairs;
+        for (int i = 0; i < keys.Count; i++) _input.FeedKey(keys[i].key, Raylib.IsKeyDown(keys[i].raylib));
 
         var m = Raylib.GetMousePosition();
         var position = new Vector2(m.X, Raylib.GetScreenHeight() - m.Y);
         _input.FeedMouse(position);
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel.X != 0 || wheel.Y != 0) _input.FeedScroll(new Vector2(wheel.X, wheel.Y));
-        bool left = Raylib.IsMouseButtonDown(MouseButton.Left);
-        _input.FeedMouseButton(0, left);
-        _input.FeedMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
-        _input.FeedMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
 
         bool alt = Raylib.IsKeyDown(Raylib_cs.KeyboardKey.LeftAlt) || Raylib.IsKeyDown(Raylib_cs.KeyboardKey.RightAlt);
         bool shift = Raylib.IsKeyDown(Raylib_cs.KeyboardKey.LeftShift) || Raylib.IsKeyDown(Raylib_cs.KeyboardKey.RightShift);
-        foreach (var feed in _touches.Map(new MouseSample(position, left, alt, shift)))
-            _input.FeedTouch(feed.finger, feed.phase, feed.position);
+        _reported.Clear();
+        _raw?.Drain(_reported);
+        _polled[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
+        _polled[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
+        _polled[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
+        _polled[3] = Raylib.IsMouseButtonDown(MouseButton.Side);
+        _polled[4] = Raylib.IsMouseButtonDown(MouseButton.Extra);
+        bool leftChanged = false;
+        // Indexed loops: a foreach over the lists' interface would allocate its enumerator every frame.
+        var edges = _buttons.Next(_raw != null ? _reported : null, _polled, Raylib.IsCursorOnScreen());
+        for (int i = 0; i < edges.Count; i++)
+        {
+            var edge = edges[i];
+            _input.FeedMouseButton(edge.button, edge.down);
+            if (edge.button != 0) continue;
+            leftChanged = true;
+            Feed(_touches.Map(new MouseSample(position, edge.down, alt, shift)));
+        }
+        if (!leftChanged) Feed(_touches.Map(new MouseSample(position, _buttons.IsHeld(0), alt, shift)));
     }
+
+    private void Feed(IReadOnlyList<FingerFeed> feeds)
+    {
+        for (int i = 0; i < feeds.Count; i++) _input.FeedTouch(feeds[i].finger, feeds[i].phase, feeds[i].position);
+    }
+
+    public void Dispose() => _raw?.Dispose();
 }

@@ -1,5 +1,6 @@
 // Draws the interface from the engine's UIDrawList over the 3D picture: screen canvases in sorting order, each
-// graphic as a tinted (textured) quad or as lines of text, cut by scissor where a scroll view or mask clips it.
+// graphic as a tinted (textured) quad or as lines of text, cut by scissor where a scroll view or mask clips it;
+// then the ring around the control the keyboard has focused.
 using Raylib = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 using Rlgl = Raylib_cs.Rlgl;
@@ -15,6 +16,8 @@ internal sealed class InterfaceDrawer
     private bool _scissor;
     private Rect _scissorRect;
     private int _screenHeight;
+    private bool _focusShown;
+    private Rect _focusRect;
 
     public InterfaceDrawer(GpuAssets assets, FontFaces fonts)
     {
@@ -25,7 +28,13 @@ internal sealed class InterfaceDrawer
     public UIDrawList list => _list;
 
     /// <summary>Takes in the world's interface as it stands; once a frame, before anything draws from the list.</summary>
-    public void Build(World world) => _list.Build(world);
+    public void Build(World world)
+    {
+        _list.Build(world);
+        var focused = world.TryGetService<EventSystem>(out var events) ? events.focusedSelectable : null;
+        _focusShown = focused != null;
+        if (focused != null) _focusRect = focused.rectTransform.GetScreenRect();
+    }
 
     /// <summary>The screen canvases, over everything the cameras drew.</summary>
     public void Draw(int screenHeight)
@@ -40,6 +49,24 @@ internal sealed class InterfaceDrawer
             for (int i = 0; i < items.Length; i++) DrawItem(items[i]);
         }
         SetClip(false, default);
+        if (_focusShown) DrawFocusRing(_focusRect);
+    }
+
+    /// <summary>Amber: no control of the app is that colour, and it stands out from the dark cards, the light
+    /// dialogs and the teal and blue buttons.</summary>
+    private static readonly RlColor FocusColour = new(255, 190, 30, 255);
+    private static readonly RlColor FocusEdge = new(10, 20, 35, 255);
+
+    /// <summary>A ring a few pixels outside the control, edged dark on both sides so it reads over light and dark
+    /// backgrounds alike.</summary>
+    private void DrawFocusRing(Rect r)
+    {
+        const float gap = 3f, thick = 3f;
+        float x = r.xMin - gap - thick, top = _screenHeight - r.yMax - gap - thick;
+        float w = r.width + 2f * (gap + thick), h = r.height + 2f * (gap + thick);
+        Raylib.DrawRectangleLinesEx(new Raylib_cs.Rectangle(x - 1f, top - 1f, w + 2f, h + 2f), 1f, FocusEdge);
+        Raylib.DrawRectangleLinesEx(new Raylib_cs.Rectangle(x, top, w, h), thick, FocusColour);
+        Raylib.DrawRectangleLinesEx(new Raylib_cs.Rectangle(x + thick, top + thick, w - 2f * thick, h - 2f * thick), 1f, FocusEdge);
     }
 
     private void DrawItem(in UIDrawItem item)

@@ -4,8 +4,9 @@
 //
 // Keys and buttons: "down" and "up" are true in exactly one frame each. A key pressed and released between two
 // frames is down and up in the same frame and not held. Touches: a finger fed nothing in a frame is Stationary;
-// an Ended or Canceled finger is gone the frame after; a finger that began and ended between two frames is
-// seen as Began in one frame and Ended in the next, so readers never miss either phase.
+// an Ended or Canceled finger is gone the frame after. Every phase fed reaches the readers, in the order fed: a
+// finger that began and ended between two frames is seen as Began in one frame and Ended in the next, and what
+// came after that (a second tap) waits its turn in the frames after, so no reader misses a press or a release.
 namespace Tessel.Engine;
 
 public sealed class InputState : IFrameSystem
@@ -31,7 +32,9 @@ public sealed class InputState : IFrameSystem
     private Vector2 _fedScroll;
     private List<TouchFeed> _fedTouches = new(16);
     private List<TouchFeed> _tickTouches = new(16);
-    private readonly List<TouchFeed> _deferredTouches = new(4);
+    // Feeds that wait for a later frame, because their finger already changed phase in this one.
+    private List<TouchFeed> _deferredTouches = new(4);
+    private List<TouchFeed> _carriedTouches = new(4);
 
     // What this frame reads.
     private readonly bool[] _held = new bool[KeySlots];
@@ -246,14 +249,29 @@ public sealed class InputState : IFrameSystem
         }
         _touchCount = write;
 
-        for (int i = 0; i < _deferredTouches.Count; i++) Apply(_deferredTouches[i], now, deferAllowed: false);
-        _deferredTouches.Clear();
-        for (int i = 0; i < _tickTouches.Count; i++) Apply(_tickTouches[i], now, deferAllowed: true);
+        // What waited since earlier frames goes first, then this frame's feeds: each finger's phases in the order fed.
+        (_carriedTouches, _deferredTouches) = (_deferredTouches, _carriedTouches);
+        for (int i = 0; i < _carriedTouches.Count; i++) Apply(_carriedTouches[i], now);
+        _carriedTouches.Clear();
+        for (int i = 0; i < _tickTouches.Count; i++) Apply(_tickTouches[i], now);
         _tickTouches.Clear();
     }
 
-    private void Apply(TouchFeed feed, double now, bool deferAllowed)
+    private bool Waiting(int fingerId)
     {
+        for (int i = 0; i < _deferredTouches.Count; i++)
+            if (_deferredTouches[i].FingerId == fingerId) return true;
+        return false;
+    }
+
+    private void Apply(TouchFeed feed, double now)
+    {
+        // Behind a feed of the same finger that already waits, so the order holds.
+        if (Waiting(feed.FingerId))
+        {
+            _deferredTouches.Add(feed);
+            return;
+        }
         int index = IndexOfFinger(feed.FingerId);
         switch (feed.Phase)
         {
@@ -269,7 +287,7 @@ public sealed class InputState : IFrameSystem
                 if (t.phase is TouchPhase.Ended or TouchPhase.Canceled)
                 {
                     // Lifted and put down again between frames: the new touch starts next frame.
-                    if (deferAllowed) _deferredTouches.Add(feed with { Phase = TouchPhase.Began });
+                    _deferredTouches.Add(feed with { Phase = TouchPhase.Began });
                     return;
                 }
                 t.position = feed.Position;
@@ -287,7 +305,7 @@ public sealed class InputState : IFrameSystem
             default:
                 if (index < 0) return;
                 ref var e = ref _touches[index];
-                if (e.phase == TouchPhase.Began && deferAllowed)
+                if (e.phase == TouchPhase.Began)
                 {
                     // Began and lifted between two frames: show the Began now and the end in the next frame.
                     _deferredTouches.Add(feed);

@@ -12,6 +12,8 @@ public sealed class Button : Selectable, IPointerClickHandler
         Press();
     }
 
+    public override void OnSubmit() => Press();
+
     /// <summary>Clicks it from code, as a tap would: onClick runs only if the button could be clicked now.
     /// True when it ran.</summary>
     public bool Press()

@@ -238,13 +238,17 @@ internal sealed class CanvasCache
             if (local.x < r.xMin || local.x >= r.xMax || local.y < r.yMin || local.y >= r.yMax) return false;
         }
         if (e.clip >= 0 && !clips[e.clip].Contains(p)) return false;
+        // What is not shown takes no hits: an element drawn fully transparent, by its own colour or by the groups
+        // over it (a panel faded out, waiting to fade in), lets the pointer through to what is behind it.
+        float alpha = e.graphic.color.a;
         for (int g = e.group; g >= 0; g = groups[g].parent)
         {
             var node = groups[g].group;
             if (!node.blocksRaycasts) return false;
+            alpha *= node.alpha;
             if (node.ignoreParentGroups) break;
         }
-        return true;
+        return alpha > 0f;
     }
 
     /// <summary>The product of the alphas of the canvas groups over entry <paramref name="i"/>.</summary>

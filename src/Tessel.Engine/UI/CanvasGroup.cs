@@ -1,5 +1,6 @@
 // Settings shared by everything below an object: a fade (alphas multiply down the hierarchy), whether its
-// selectables respond, and whether pointers see it. ignoreParentGroups makes it a fresh start.
+// selectables respond, and whether pointers see it. ignoreParentGroups makes it a fresh start. A group faded to
+// alpha 0 shows nothing, so nothing below it takes pointer hits either, whatever blocksRaycasts says.
 namespace Tessel.Engine;
 
 public sealed class CanvasGroup : Component

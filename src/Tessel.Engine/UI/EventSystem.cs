@@ -5,6 +5,12 @@
 // Hit order, front to back: screen canvases (overlay over camera canvases, higher sorting order first, then what
 // is drawn last within a canvas), then what each camera's ray meets: world canvases and colliders, nearest first.
 //
+// The keyboard works the controls too: Tab moves the focus to the next control in screen order (top to bottom,
+// then left to right), Shift+Tab back, and Enter or Space submits the focused one (a button clicks). A control
+// takes the focus only where a pointer could work it: active, interactable, and the front-most thing at its centre,
+// so hidden, faded-out and covered controls (those under a dialog) are passed over. A pointer press ends the
+// keyboard's focus, whose ring is for keyboard users.
+//
 // It runs at the start of the frame (BeforeUpdate), after the input state it reads, which it makes first so the
 // input state is always ticked ahead of it.
 namespace Tessel.Engine;
@@ -29,6 +35,11 @@ public sealed class EventSystem : IFrameSystem
     private readonly List<PointerEventData> _touchPointers = new(4);
     private readonly List<PointerEventData> _pool = new(4);
     private readonly List<bool> _touchSeen = new(4);
+
+    private Selectable? _focused;
+    private readonly List<Selectable> _focusOrder = new(16);
+    private readonly List<Rect> _focusRects = new(16);
+    private readonly List<UIHit> _focusHits = new(8);
 
     private static readonly Action<IPointerEnterHandler, PointerEventData> s_enter = static (h, d) => h.OnPointerEnter(d);
     private static readonly Action<IPointerExitHandler, PointerEventData> s_exit = static (h, d) => h.OnPointerExit(d);
@@ -276,6 +287,105 @@ public sealed class EventSystem : IFrameSystem
         _ui.EnsureCurrent();
         if (_input.touchCount > 0 || _touchPointers.Count > 0) ProcessTouches();
         if (_input.touchCount == 0 && _input.mousePresent) ProcessMouse();
+        ProcessKeyboard();
+    }
+
+    // --- Keyboard focus ---
+
+    /// <summary>The control the keyboard works, while it can take the focus; null otherwise.</summary>
+    public Selectable? focusedSelectable => _focused != null && CanFocus(_focused, out _) ? _focused : null;
+
+    /// <summary>Gives <paramref name="selectable"/> the keyboard's focus (null takes it away); false when it cannot take it now.</summary>
+    public bool SetFocus(Selectable? selectable)
+    {
+        if (selectable != null && !CanFocus(selectable, out _)) return false;
+        _focused = selectable;
+        return true;
+    }
+
+    /// <summary>Moves the focus to the next control in screen order, or the previous one, wrapping round; from
+    /// nothing focused, to the first (or the last). False when no control can take the focus.</summary>
+    public bool MoveFocus(bool backwards = false)
+    {
+        GatherFocusOrder();
+        int n = _focusOrder.Count;
+        if (n == 0)
+        {
+            _focused = null;
+            return false;
+        }
+        int at = _focused != null ? _focusOrder.IndexOf(_focused) : -1;
+        int next = at < 0 ? (backwards ? n - 1 : 0) : (at + (backwards ? n - 1 : 1)) % n;
+        _focused = _focusOrder[next];
+        _focusOrder.Clear();
+        _focusRects.Clear();
+        return true;
+    }
+
+    private void ProcessKeyboard()
+    {
+        if (_input.GetKeyDown(KeyCode.Tab))
+        {
+            MoveFocus(backwards: _input.GetKey(KeyCode.LeftShift) || _input.GetKey(KeyCode.RightShift));
+            return;
+        }
+        if (_focused == null) return;
+        if (!_input.GetKeyDown(KeyCode.Return) && !_input.GetKeyDown(KeyCode.KeypadEnter) && !_input.GetKeyDown(KeyCode.Space)) return;
+        var target = focusedSelectable;
+        if (target == null) return;
+        try { target.OnSubmit(); }
+        catch (Exception e) { _world.ReportException(target, nameof(Selectable.OnSubmit), e); }
+    }
+
+    /// <summary>The controls that can take the focus, in screen order: rows from the top (controls whose middles
+    /// lie within half a height of each other share a row), each row from the left.</summary>
+    private void GatherFocusOrder()
+    {
+        _focusOrder.Clear();
+        _focusRects.Clear();
+        var all = _ui.selectables;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (!CanFocus(all[i], out var rect)) continue;
+            int j = _focusOrder.Count;
+            _focusOrder.Add(all[i]);
+            _focusRects.Add(rect);
+            // Insertion, so equal places keep the order the controls were enabled in.
+            while (j > 0 && Before(rect, _focusRects[j - 1]))
+            {
+                _focusOrder[j] = _focusOrder[j - 1];
+                _focusRects[j] = _focusRects[j - 1];
+                j--;
+            }
+            _focusOrder[j] = all[i];
+            _focusRects[j] = rect;
+        }
+    }
+
+    private static bool Before(Rect a, Rect b)
+    {
+        float row = MathF.Min(a.height, b.height) * 0.5f;
+        float dy = a.center.y - b.center.y;
+        if (MathF.Abs(dy) > row) return dy > 0f;
+        return a.center.x < b.center.x;
+    }
+
+    private bool CanFocus(Selectable s, out Rect rect)
+    {
+        rect = default;
+        if (!s.Exists() || !s.isActiveAndEnabled || !s.IsInteractable()) return false;
+        var rt = s.GetComponent<RectTransform>();
+        if (rt == null) return false;
+        rect = rt.GetScreenRect();
+        if (rect.width <= 0f || rect.height <= 0f) return false;
+        var screen = _world.screen;
+        var centre = rect.center;
+        if (centre.x < 0f || centre.y < 0f || centre.x >= screen.width || centre.y >= screen.height) return false;
+        _focusHits.Clear();
+        Raycast(centre, _focusHits, includeScene: false);
+        var front = _focusHits.Count > 0 ? _focusHits[0].sceneObject : null;
+        _focusHits.Clear();
+        return front != null && front.transform.IsChildOf(s.transform);
     }
 
     private void ProcessTouches()
@@ -393,6 +503,7 @@ public sealed class EventSystem : IFrameSystem
 
     private void Press(PointerEventData data, SceneObject? over)
     {
+        _focused = null;
         data.Reset();
         data.eligibleForClick = true;
         data.delta = Vector2.zero;

@@ -5,7 +5,8 @@ namespace Tessel.Engine;
 public abstract class Graphic : Component
 {
     public Color color = Color.white;
-    /// <summary>Whether pointer hit tests see this graphic; off for decoration that must not catch taps.</summary>
+    /// <summary>Whether pointer hit tests see this graphic; off for decoration that must not catch taps. A graphic
+    /// drawn fully transparent (its colour's alpha, times its groups' alpha, is 0) takes no hits either.</summary>
     public bool raycastTarget = true;
 
     public RectTransform rectTransform => GetComponent<RectTransform>() ?? sceneObject.AddComponent<RectTransform>();

@@ -122,6 +122,11 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
         isPointerInside = false;
     }
 
+    /// <summary>Enter or Space on the focused control: what a click on it does; nothing for controls without one.</summary>
+    public virtual void OnSubmit()
+    {
+    }
+
     public virtual void OnPointerEnter(PointerEventData eventData) => isPointerInside = true;
 
     public virtual void OnPointerExit(PointerEventData eventData) => isPointerInside = false;

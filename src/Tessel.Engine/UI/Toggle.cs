@@ -22,6 +22,11 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         isOn = !isOn;
     }
 
+    public override void OnSubmit()
+    {
+        if (isActiveAndEnabled && IsInteractable()) isOn = !isOn;
+    }
+
     protected override void OnEnable()
     {
         base.OnEnable();

@@ -43,6 +43,9 @@ public sealed class ModelMover : Component
     {
         anim = GetComponent<Animator>();
         currentCamera = world.firstCamera;
+        // A manipulator authored switched off (the legacy one, waiting for old content to be placed) must not
+        // leave its colliders in the scene to catch rays meant for what is behind them.
+        if (!active) SetActive(false);
     }
 
     protected override void OnUpdate()
@@ -131,8 +134,11 @@ public sealed class ModelMover : Component
                 if (touches > 0)
                 {
                     if (touches == 1 || input.GetMouseButton(0))
-                        RaycastSelectObject(input.GetTouch(0).position, TouchState.OneTouch);
-                    else
+                    {
+                        var p = input.GetTouch(0).position;
+                        if (!OverInterface(p)) RaycastSelectObject(p, TouchState.OneTouch);
+                    }
+                    else if (!OverInterface(input.GetTouch(0).position) && !OverInterface(input.GetTouch(1).position))
                         RaycastSelectObject(MidPoint(input), TouchState.TwoTouch);
                 }
                 else if (newlyChanged)
@@ -154,6 +160,11 @@ public sealed class ModelMover : Component
                 break;
         }
     }
+
+    /// <summary>A finger on a button or a panel is working the interface, even with the model behind it: the
+    /// interface takes the touch, so no gesture begins there.</summary>
+    private bool OverInterface(Vector2 p) =>
+        world.TryGetService<EventSystem>(out var events) && events.IsPointerOverUI(p);
 
     private static Vector2 MidPoint(InputState input) => (input.GetTouch(0).position + input.GetTouch(1).position) * 0.5f;
 

@@ -204,6 +204,56 @@ public sealed class ExperienceFlowTests
     }
 
     [Fact]
+    public void A_tap_at_the_return_buttons_centre_opens_the_leave_dialog_under_the_hidden_toast()
+    {
+        using var run = FlowRun.Start($"""
+            at 0.5 press BeginScanningButton
+            at 0.5 {LookAtFloor}
+            at 5 press StartExperienceButton
+            at 5.5 tap 44 916
+            """);
+        run.StepTo(5.4);
+        Assert.Equal(6, run.phase);
+        // The script taps the button's centre, which the toast's panel covers while it waits, faded out.
+        var button = run.Find("ReturnButton").GetComponent<RectTransform>()!.GetScreenRect();
+        Assert.Equal(new Vector2(44, 916), button.center);
+        Assert.True(run.Find("Toast").GetComponent<RectTransform>()!.GetScreenRect().Contains(button.center),
+            "the toast's panel no longer lies over ✕, so this test no longer shows that a hidden panel lets a tap through");
+        run.StepTo(5.6);
+        Assert.True(run.Find("LeaveDialog").activeInHierarchy, run.LogText());
+        run.Dispose();
+        run.DeleteFiles();
+    }
+
+    [Fact]
+    public void Taps_on_the_interface_before_and_after_placement_report_no_drag()
+    {
+        using var run = FlowRun.Start(LookAtFloor.Replace("pose", "at 0.2 pose"));
+        var input = InputState.Get(run.world);
+        void TapCentreOf(string name)
+        {
+            var at = run.Find(name).GetComponent<RectTransform>()!.GetScreenRect().center;
+            input.FeedTouch(0, TouchPhase.Began, at);
+            run.Step();
+            input.FeedTouch(0, TouchPhase.Ended, at);
+            run.Step();
+            run.Step();
+        }
+
+        run.StepTo(0.5);
+        TapCentreOf("BeginScanningButton");
+        Assert.Equal(3, run.phase);
+        run.StepUntil(() => run.phase == 5, 5.0, "the start screen");
+        run.StepTo(run.time + 0.5);
+        // Start stands over the lower part of the view, where the model may be: the interface takes the tap.
+        TapCentreOf("StartExperienceButton");
+        Assert.Equal(6, run.phase);
+        Assert.DoesNotContain("Dragged Placeholder", FlowRun.Road(run.Analytics()));
+        run.Dispose();
+        run.DeleteFiles();
+    }
+
+    [Fact]
     public void Leaving_from_the_return_screen_ends_the_run_with_the_return_analytics()
     {
         using var run = FlowRun.Start($"""

@@ -78,7 +78,7 @@ public sealed class ServeCommandTests
         using var folder = new ServedFolder();
         folder.Write("scene.json", "{}");
         // As "tessel serve < /dev/null &" starts it: the input ends at once.
-        using var server = TesselProcess.Start(["serve", "--dir", folder.root], stdinFromDevNull: true);
+        using var server = TesselProcess.StartRaw(["serve", "--dir", folder.root], stdinFromDevNull: true);
         var lines = new System.Collections.Concurrent.BlockingCollection<string>();
         server.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Add(e.Data); };
         server.BeginOutputReadLine();

@@ -151,6 +151,28 @@ public class InputStateTests
     }
 
     [Fact]
+    public void Two_taps_of_one_finger_between_two_frames_show_every_phase_in_order()
+    {
+        var at = new Vector2(50, 50);
+        input.FeedTouch(0, TouchPhase.Began, at);
+        input.FeedTouch(0, TouchPhase.Ended, at);
+        input.FeedTouch(0, TouchPhase.Began, at);
+        input.FeedTouch(0, TouchPhase.Ended, at);
+        var seen = new List<(TouchPhase, int)>();
+        for (int frame = 0; frame < 5; frame++)
+        {
+            // A feed during the backlog queues behind it instead of jumping ahead.
+            if (frame == 1) input.FeedTouch(0, TouchPhase.Began, at + new Vector2(5, 0));
+            _tw.Step();
+            if (input.touchCount > 0) seen.Add((input.GetTouch(0).phase, input.GetTouch(0).tapCount));
+        }
+        Assert.Equal(new[]
+        {
+            (TouchPhase.Began, 1), (TouchPhase.Ended, 1), (TouchPhase.Began, 2), (TouchPhase.Ended, 2), (TouchPhase.Began, 3),
+        }, seen);
+    }
+
+    [Fact]
     public void Fingers_keep_their_order_and_a_quick_second_tap_counts_two()
     {
         input.FeedTouch(0, TouchPhase.Began, new Vector2(10, 10));

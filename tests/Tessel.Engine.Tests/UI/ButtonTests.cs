@@ -33,6 +33,24 @@ public class PointerEventTests
     }
 
     [Fact]
+    public void Two_taps_inside_one_frame_are_a_click_and_a_double_click()
+    {
+        var ui = new UiScene();
+        var log = new List<string>();
+        ui.Image("pad", 0, 0, 100, 100).sceneObject.AddComponent<PointerRecorder>().log = log;
+        var at = new Vector2(50, 50);
+        for (int tap = 0; tap < 2; tap++)
+        {
+            ui.input.FeedTouch(0, TouchPhase.Began, at);
+            ui.input.FeedTouch(0, TouchPhase.Ended, at);
+        }
+        ui.Step(6);
+        Assert.Equal(new[] { "pad:Click1", "pad:Click2" }, log.Where(e => e.Contains("Click")));
+        Assert.Equal(2, log.Count(e => e == "pad:Down"));
+        Assert.Equal(2, log.Count(e => e == "pad:Up"));
+    }
+
+    [Fact]
     public void A_drag_begins_past_the_threshold_and_drops_on_what_is_under_it()
     {
         var ui = new UiScene();

@@ -61,3 +61,50 @@ public class CanvasGroupTests
         Assert.Equal(SelectionState.Normal, button.currentSelectionState);
     }
 }
+
+public class TransparentHitTests
+{
+    [Theory]
+    [InlineData("group faded out", new[] { "back" })]
+    [InlineData("parent group faded out", new[] { "back" })]
+    [InlineData("colour fully transparent", new[] { "back" })]
+    [InlineData("group barely visible", new[] { "front", "back" })]
+    [InlineData("fresh group under a faded one", new[] { "front", "back" })]
+    public void Only_what_is_shown_takes_hits(string setup, string[] expected)
+    {
+        var ui = new UiScene();
+        ui.Image("back", 0, 0, 300, 300);
+        var panel = ui.Rect("panel", 0, 0, 300, 300);
+        var front = ui.Image("front", 0, 0, 200, 200, panel.transform);
+        switch (setup)
+        {
+            case "group faded out": front.sceneObject.AddComponent<CanvasGroup>().alpha = 0f; break;
+            case "parent group faded out": panel.sceneObject.AddComponent<CanvasGroup>().alpha = 0f; break;
+            case "colour fully transparent": front.color = new Color(1, 1, 1, 0); break;
+            case "group barely visible": front.sceneObject.AddComponent<CanvasGroup>().alpha = 0.01f; break;
+            case "fresh group under a faded one":
+                panel.sceneObject.AddComponent<CanvasGroup>().alpha = 0f;
+                front.sceneObject.AddComponent<CanvasGroup>().ignoreParentGroups = true;
+                break;
+        }
+        Assert.Equal(expected, ui.HitNames(50, 50));
+    }
+
+    [Fact]
+    public void A_tap_through_a_faded_out_panel_clicks_the_button_under_it_and_stops_once_the_panel_fades_in()
+    {
+        var ui = new UiScene();
+        int clicks = 0;
+        var button = ui.Button("button", 0, 0, 100, 100);
+        button.onClick.AddListener(() => clicks++);
+        var toast = ui.Image("toast", 0, 0, 300, 300);
+        var group = toast.sceneObject.AddComponent<CanvasGroup>();
+        group.alpha = 0f;
+        ui.Tap(50, 50);
+        Assert.Equal(1, clicks);
+
+        group.alpha = 0.5f;
+        ui.Tap(50, 50);
+        Assert.Equal(1, clicks);
+    }
+}

@@ -268,4 +268,51 @@ public sealed class ModelMoverTests : IDisposable
         }
         Assert.Equal(new[] { "Scaled Placeholder", "Dragged Placeholder" }, _analytics.events.Select(e => e.name));
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Fingers_on_an_interface_panel_over_the_object_begin_no_gesture(int fingers)
+    {
+        var s = new Scene();
+        var c = s.BoxCentre;
+        // A screen-wide panel, as a card or a button over the model would be.
+        var canvas = s.tw.Add<Canvas>("Canvas");
+        var panel = s.tw.world.CreateObject("Panel", canvas.transform);
+        var rt = panel.AddComponent<RectTransform>();
+        rt.anchorMin = Vector2.zero;
+        rt.anchorMax = Vector2.one;
+        rt.sizeDelta = Vector2.zero;
+        panel.AddComponent<Image>();
+        s.tw.Step();
+
+        var half = new Vector2(40, 0);
+        var began = fingers == 1 ? new[] { (0, TouchPhase.Began, c) } : new[] { (0, TouchPhase.Began, c + half), (1, TouchPhase.Began, c - half) };
+        var ended = fingers == 1 ? new[] { (0, TouchPhase.Ended, c) } : new[] { (0, TouchPhase.Ended, c + half), (1, TouchPhase.Ended, c - half) };
+        s.Frame(began);
+        s.Frame(ended);
+        s.tw.Step();
+        Assert.Equal(ModelMover.TouchState.NoTouch, s.mover.state);
+        Assert.Empty(_analytics.events);
+
+        // Without the panel the same touch takes the object.
+        panel.SetActive(false);
+        s.Frame(began);
+        Assert.NotEqual(ModelMover.TouchState.NoTouch, s.mover.state);
+    }
+
+    [Fact]
+    public void A_manipulator_authored_switched_off_starts_with_its_colliders_off()
+    {
+        var tw = new TestWorld();
+        var template = SceneObject.CreateTemplate("Legacy");
+        template.AddComponent<BoxCollider>();
+        template.AddComponent<ModelMover>().active = false;
+        var live = tw.world.Instantiate(template);
+        tw.Step();
+        Assert.False(live.GetComponent<BoxCollider>()!.enabled);
+
+        live.GetComponent<ModelMover>()!.SetActive(true);
+        Assert.True(live.GetComponent<BoxCollider>()!.enabled);
+    }
 }
