@@ -1,7 +1,8 @@
 // Feeds the window's keyboard and mouse into the world once a frame, before it steps: keys by key code, the mouse
 // with its y turned to the engine's bottom-left origin, the left button as fingers, and minimising as pausing.
 // Mouse buttons come from the X server's own ordered report where there is one, so a press and release inside one
-// frame both arrive, in order; elsewhere from the window library's poll.
+// frame both arrive, in order; elsewhere from the window library's poll. Keys tapped inside one frame come from the
+// window library's queue of presses.
 using MouseButton = Raylib_cs.MouseButton;
 using Raylib = Raylib_cs.Raylib;
 
@@ -41,6 +42,17 @@ internal sealed class WindowInput : IDisposable
         if (_focused && !focused) _input.ReleaseAll();
         _focused = focused;
 
+        // A key tapped inside one frame is down and up again before the poll below looks; the window library's queue
+        // of presses still has it, so it is fed as the press and release it was.
+        for (int raylibKey = Raylib.GetKeyPressed(); raylibKey != 0; raylibKey = Raylib.GetKeyPressed())
+        {
+            var tapped = (Raylib_cs.KeyboardKey)raylibKey;
+            if (Raylib.IsKeyDown(tapped)) continue;
+            var key = KeyMap.ToKeyCode(tapped);
+            if (key == KeyCode.None) continue;
+            _input.FeedKey(key, true);
+            _input.FeedKey(key, false);
+        }
         var keys = KeyMap.pairs;
         for (int i = 0; i < keys.Count; i++) _input.FeedKey(keys[i].key, Raylib.IsKeyDown(keys[i].raylib));
 

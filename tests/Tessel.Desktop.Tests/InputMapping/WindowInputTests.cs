@@ -1,5 +1,5 @@
 // The real window (Xvfb in CI) worked as a user works it: the X server's own clicks, as a mouse or a trackpad tap
-// makes them, at a control's centre; and the keyboard's Tab, whose focus ring is drawn, and Enter.
+// makes them, at a control's centre, and its key taps; and the keyboard's Tab, whose focus ring is drawn, and Enter.
 using System.Diagnostics;
 
 namespace Tessel.Desktop.Tests.InputMapping;
@@ -41,6 +41,10 @@ public sealed class WindowInputTests : IDisposable
             // lies over it. xdotool presses and releases at once, inside one frame.
             var click = Xdotool("mousemove", "--window", window, "22", "22", "click", "1");
             Assert.True(click.exitCode == 0, click.ToString());
+            // Keys tapped by the X server go down and up inside one frame too: each F12 still saves its picture.
+            Xdotool("windowfocus", "--sync", window);
+            var taps = Xdotool("key", "--delay", "150", "F12", "F12", "F12");
+            Assert.True(taps.exitCode == 0, taps.ToString());
         }
         finally
         {
@@ -48,6 +52,7 @@ public sealed class WindowInputTests : IDisposable
             Assert.True(result.exitCode == 0, result.ToString());
         }
 
+        Assert.Equal(3, Directory.GetFiles(Path.Combine(_folder, "screenshots"), "*.png").Length);
         var shown = PngImage.Load(before);
         var clicked = PngImage.Load(after);
         Assert.False(CardShown(shown), "the leave dialog was open before the click");
