@@ -283,8 +283,8 @@ public sealed class SimulatedAR : Component, IARPlatform
         var collider = obj.AddComponent<BoxCollider>();
         var visual = world.CreateObject("Visual", obj.transform);
         visual.layer = ARLayers.PlaneVisuals;
-        // Just above the surface so it is not lost in the room's own face.
-        visual.transform.localPosition = new Vector3(0f, 0.005f, 0f);
+        // Just above the surface and what lies flat on it (a rug), so it is not lost in the room's own faces.
+        visual.transform.localPosition = new Vector3(0f, 0.008f, 0f);
         visual.transform.localRotation = Quaternion.identity;
         rect.visual = new PlaneVisual(visual);
         var plane = obj.AddComponent<DetectedPlane>();

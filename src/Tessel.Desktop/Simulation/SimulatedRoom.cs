@@ -97,9 +97,10 @@ public static class SimulatedRoom
     private static void Rug(Builder room)
     {
         // Flat on the floor: part of the floor's plane, so it is only drawn.
-        room.Decor("Rug", new Vector3(0f, 0.002f, 0.5f), new Vector3(2.2f, 0.004f, 1.6f), new Color(0.55f, 0.20f, 0.19f, 1f));
-        room.Decor("RugField", new Vector3(0f, 0.0045f, 0.5f), new Vector3(1.9f, 0.002f, 1.3f), new Color(0.70f, 0.60f, 0.47f, 1f));
-        room.Decor("RugCentre", new Vector3(0f, 0.0055f, 0.5f), new Vector3(0.9f, 0.002f, 0.5f), new Color(0.55f, 0.20f, 0.19f, 1f));
+        // Thinner than the gap a plane's grid keeps above the floor, so the grid lies over the rug too.
+        room.Decor("Rug", new Vector3(0f, 0.001f, 0.5f), new Vector3(2.2f, 0.002f, 1.6f), new Color(0.55f, 0.20f, 0.19f, 1f));
+        room.Decor("RugField", new Vector3(0f, 0.0025f, 0.5f), new Vector3(1.9f, 0.001f, 1.3f), new Color(0.70f, 0.60f, 0.47f, 1f));
+        room.Decor("RugCentre", new Vector3(0f, 0.0035f, 0.5f), new Vector3(0.9f, 0.001f, 0.5f), new Color(0.55f, 0.20f, 0.19f, 1f));
     }
 
     private static void Sofa(Builder room, float half)

@@ -1,4 +1,5 @@
-// Tests of the simulated AR platform: when planes are found and how they grow under a fixed step, what stays unseen, and the camera pose.
+// Tests of the simulated AR platform: where and when planes are found, how they grow and merge under a fixed step,
+// what stays unseen, the camera pose, walking in the solid room, and a still view that allocates nothing.
 using Tessel;
 using Tessel.Desktop.Host;
 using Tessel.Desktop.Simulation;
@@ -226,5 +227,28 @@ public class SimulatedARTests
         Assert.Equal(ar.startPose.position, ar.cameraPose.position);
         Assert.True(Quaternion.Angle(ar.startPose.rotation, ar.cameraPose.rotation) < 0.01f);
         Assert.Equal(-20f, ar.pitchDegrees, 3);
+    }
+}
+
+public class SimulatedARSteadyStateTests
+{
+    [Fact]
+    public void Tracking_a_still_view_allocates_nothing_once_its_planes_have_stopped_growing()
+    {
+        var tw = new TestWorld();
+        var ar = DesktopPlatform.Install(tw.world, new DesktopPlatformOptions()).ar;
+        ar.CreateRig();
+        ar.SetPose(0f, 1.4f, 0f, 0f, -55f);
+        ar.StartSession();
+        tw.StepSeconds(12);
+        Assert.NotEmpty(ar.planes);
+        int updates = 0;
+        ar.planeUpdated += _ => updates++;
+        tw.Step(10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        tw.Step(120);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, updates);
+        Assert.True(allocated == 0, $"{allocated} bytes over 120 frames");
     }
 }
