@@ -195,10 +195,23 @@ public sealed class SimulatedAR : Component, IARPlatform
         if (input.GetKey(KeyCode.E)) move += Vector3.up;
         if (input.GetKey(KeyCode.Q)) move -= Vector3.up;
         var target = _position + move * (MoveSpeed * dt);
-        // The wheel moves along the view itself, as a phone pushed towards what it looks at.
-        target += PoseRotation(_yaw, _pitch) * Vector3.forward * (input.mouseScrollDelta.y * WheelStepMetres);
+        // The wheel moves along the view itself, as a phone pushed towards what it looks at; over a scrolling list
+        // it is the list's.
+        float wheel = input.mouseScrollDelta.y;
+        if (wheel != 0f && !OverScrollingList(input.mousePosition))
+            target += PoseRotation(_yaw, _pitch) * Vector3.forward * (wheel * WheelStepMetres);
         if (target != _position) MoveTo(target);
         else SetPose(_position.x, _position.y, _position.z, _yaw, _pitch);
+    }
+
+    private readonly List<UIHit> _wheelHits = new();
+
+    private bool OverScrollingList(Vector2 screenPoint)
+    {
+        EventSystem.Get(world).RaycastAll(screenPoint, _wheelHits);
+        bool over = _wheelHits.Count > 0 && _wheelHits[0].sceneObject is { } first && first.GetComponentInParent<ScrollRect>() != null;
+        _wheelHits.Clear();
+        return over;
     }
 
     /// <summary>One frame of tracking: marks what the camera sees, starts a plane where the middle of the view has

@@ -217,8 +217,15 @@ public static class SimulatedRoom
 
     private static void CeilingLight(Builder room)
     {
-        room.Decor("CeilingLight", new Vector3(0f, WallHeight - 0.03f, 0.3f), new Vector3(0.36f, 0.03f, 0.36f), new Color(1f, 0.97f, 0.90f, 1f),
-            PrimitiveKind.Cylinder, glow: new Color(0.6f, 0.58f, 0.52f, 1f));
+        // A pendant over the middle of the room: seen from below, a glowing opening in a linen shade on its cord.
+        var at = new Vector3(0f, 0f, 0.3f);
+        room.Decor("CeilingRose", at + new Vector3(0f, WallHeight - 0.01f, 0f), new Vector3(0.14f, 0.01f, 0.14f), Trim, PrimitiveKind.Cylinder);
+        room.Decor("PendantCord", at + new Vector3(0f, 2.48f, 0f), new Vector3(0.012f, 0.11f, 0.012f), new Color(0.15f, 0.15f, 0.15f, 1f), PrimitiveKind.Cylinder);
+        room.Decor("PendantShade", at + new Vector3(0f, 2.26f, 0f), new Vector3(0.46f, 0.11f, 0.46f), new Color(0.93f, 0.88f, 0.78f, 1f),
+            PrimitiveKind.Cylinder, glow: new Color(0.30f, 0.26f, 0.18f, 1f));
+        room.Decor("PendantGlow", at + new Vector3(0f, 2.148f, 0f), new Vector3(0.40f, 0.002f, 0.40f), new Color(1f, 0.97f, 0.88f, 1f),
+            PrimitiveKind.Cylinder, unlit: true);
+        room.solids.Add(new Bounds(at + new Vector3(0f, 2.26f, 0f), new Vector3(0.46f, 0.22f, 0.46f)));
     }
 
     private sealed class Builder
