@@ -190,7 +190,7 @@ public class SimulatedARTests
     // The table's south edge is at z = 0.8; walking north into it stops a radius short, at eye height too.
     [InlineData("stopped by the table", 1.2f, 1.5f, -0.5f, 0f, 0f, Control.W, 2.0, 1.2f, 1.5f, 0.6f)]
     [InlineData("not below the floor", 0f, 0.5f, 0f, 0f, 0f, Control.Q, 2.0, 0f, 0.2f, 0f)]
-    [InlineData("not through the ceiling", 0f, 2f, 0f, 0f, 0f, Control.E, 2.0, 0f, 2.4f, 0f)]
+    [InlineData("not through the ceiling", -1f, 2f, 0f, 0f, 0f, Control.E, 2.0, -1f, 2.4f, 0f)]
     // Two notches forward along a level view.
     [InlineData("wheel", 0f, 1.5f, 0f, 0f, 0f, Control.Wheel, 0.1, 0f, 1.5f, 0.5f)]
     public void The_device_walks_and_is_stopped_by_the_room(string why, float x, float y, float z, float yaw, float pitch,
