@@ -42,7 +42,7 @@ static void Shoot(DesktopRenderer renderer, string path, bool askForTheCamera)
     ar.StartSession();
     tw.StepUntil(() => ar.planes.Count > 0, maxFrames: 600);
     tw.StepSeconds(1.5);
-    ar.SetPose(-1.9f, 1.55f, -2.5f, 32f, -22f);
+    ar.SetPose(-0.6f, 1.6f, -2.5f, -12f, -24f);
     tw.StepSeconds(3.0);
     if (askForTheCamera)
     {

@@ -1,5 +1,6 @@
-// Textures the simulated room paints for itself: oak floorboards, a landscape for the picture on the wall, and the
-// dot-and-line tile that found planes are drawn with. Made once per process, deterministic, mipmapped.
+// Textures the simulated room paints for itself: oak floorboards, a landscape for the picture on the wall, the soft
+// shadow under furniture, and the dot-and-line tile that found planes are drawn with. Made once per process,
+// deterministic, mipmapped.
 using Tessel;
 
 namespace Tessel.Desktop.Simulation;
@@ -7,7 +8,7 @@ namespace Tessel.Desktop.Simulation;
 public static class RoomTextures
 {
     private static readonly object s_gate = new();
-    private static Texture2D? s_planks, s_landscape, s_planeTile;
+    private static Texture2D? s_planks, s_landscape, s_planeTile, s_contactShadow;
 
     /// <summary>Eight boards across, each cut in two or three lengths with staggered joints; one tile is 1.5 m.</summary>
     public static Texture2D Planks()
@@ -25,6 +26,31 @@ public static class RoomTextures
     public static Texture2D PlaneTile()
     {
         lock (s_gate) return s_planeTile ??= MakePlaneTile();
+    }
+
+    /// <summary>The soft dark patch furniture leaves on the floor under it: full in the middle, fading to nothing at
+    /// the edges. Black; the alpha carries the shape.</summary>
+    public static Texture2D ContactShadow()
+    {
+        lock (s_gate) return s_contactShadow ??= MakeContactShadow();
+    }
+
+    private static Texture2D MakeContactShadow()
+    {
+        const int size = 64;
+        var pixels = new Color32[size * size];
+        for (int y = 0; y < size; y++)
+        for (int x = 0; x < size; x++)
+        {
+            // Distance in from the nearest edge, as a fraction of the half size, eased.
+            float edge = Math.Min(Math.Min(x + 0.5f, size - x - 0.5f), Math.Min(y + 0.5f, size - y - 0.5f)) / (size * 0.5f);
+            float t = Math.Clamp(edge / 0.6f, 0f, 1f);
+            float alpha = t * t * (3f - 2f * t);
+            pixels[y * size + x] = new Color32(0, 0, 0, (byte)MathF.Round(alpha * 255f));
+        }
+        var texture = Finish(size, size, pixels);
+        texture.wrapMode = TextureWrapMode.Clamp;
+        return texture;
     }
 
     private static Texture2D MakePlanks()
@@ -89,10 +115,10 @@ public static class RoomTextures
         for (int x = 0; x < size; x++)
         {
             float d = MathF.Sqrt((x - centre) * (x - centre) + (y - centre) * (y - centre));
-            float dot = Math.Clamp(6.5f - d, 0f, 1f);
+            float dot = Math.Clamp(4.5f - d, 0f, 1f);
             // Lines on the tile's left and bottom edges only: tiled, each line is drawn once.
-            float line = MathF.Max(Math.Clamp(2.2f - Math.Min(x, size - x), 0f, 1f), Math.Clamp(2.2f - Math.Min(y, size - y), 0f, 1f));
-            float alpha = MathF.Max(dot * 0.95f, line * 0.5f);
+            float line = MathF.Max(Math.Clamp(1.6f - Math.Min(x, size - x), 0f, 1f), Math.Clamp(1.6f - Math.Min(y, size - y), 0f, 1f));
+            float alpha = MathF.Max(dot * 0.9f, line * 0.4f);
             pixels[y * size + x] = new Color32(255, 255, 255, (byte)MathF.Round(alpha * 255f));
         }
         return Finish(size, size, pixels);

@@ -21,7 +21,7 @@ public sealed class SimulatedAR : Component, IARPlatform
     private const float StartZ = -1.5f, StartPitch = -20f;
     /// <summary>The room's light from all around, as a phone's tracking estimates it for the scene: a lit living
     /// room, so the sides of a model turned from the key light keep their colour.</summary>
-    public static readonly Color RoomAmbient = new(0.6f, 0.6f, 0.58f, 1f);
+    public static readonly Color RoomAmbient = new(0.64f, 0.64f, 0.62f, 1f);
 
     private readonly List<DetectedPlane> _planes = new();
     private List<RoomSurface> _surfaces = new();

@@ -66,6 +66,11 @@ public static class SimulatedRoom
         Door(room, half);
         Picture(room, half);
         CeilingLight(room);
+        // Soft shadows on the floor under what stands on it, so nothing seems to float.
+        room.Shadow(new Vector3(-1.4f, 0f, 2.35f), new Vector2(2.3f, 1.15f));
+        room.Shadow(new Vector3(1.2f, 0f, 1.2f), new Vector2(1.5f, 1.1f));
+        room.Shadow(new Vector3(-half + 0.2f, 0f, -0.6f), new Vector2(0.55f, 1.5f));
+        room.Shadow(new Vector3(half - 0.35f, 0f, half - 0.35f), new Vector2(0.55f, 0.55f));
         return new RoomLayout(root, room.surfaces, room.solids);
     }
 
@@ -259,6 +264,25 @@ public static class SimulatedRoom
         public void Decor(string name, Vector3 centre, Vector3 size, Color colour, PrimitiveKind kind = PrimitiveKind.Cube,
             Color glow = default, bool unlit = false, Texture2D? texture = null, Vector2? tiles = null) =>
             Piece(name, centre, size, colour, kind, texture, tiles, glow, unlit);
+
+        /// <summary>A soft dark patch on the floor, over the rug and under a found plane's grid.</summary>
+        public void Shadow(Vector3 at, Vector2 size)
+        {
+            var obj = _world.CreateObject("Shadow", _root.transform);
+            obj.layer = ARLayers.CameraFeed;
+            obj.transform.localPosition = at + new Vector3(0f, 0.005f, 0f);
+            // The plane mesh is 10 units wide.
+            obj.transform.localScale = new Vector3(size.x * 0.1f, 1f, size.y * 0.1f);
+            var renderer = obj.AddComponent<MeshRenderer>();
+            renderer.mesh = MeshPrimitives.Get(PrimitiveKind.Plane);
+            renderer.castShadows = false;
+            // Blended, and in the room's own queue so it lies under everything else that blends.
+            renderer.sharedMaterial = new Material("Shadow")
+            {
+                color = new Color(0f, 0f, 0f, 0.42f), mainTexture = RoomTextures.ContactShadow(), transparent = true,
+                shading = ShadingMode.Unlit, renderQueue = RenderQueue + 1,
+            };
+        }
 
         /// <summary>Hides what lies behind it from the tracking without being drawn.</summary>
         public void Collider(string name, Vector3 centre, Vector3 size)

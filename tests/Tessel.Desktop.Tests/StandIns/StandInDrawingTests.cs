@@ -13,12 +13,13 @@ namespace Tessel.Desktop.Tests.StandIns;
 [Collection(RenderWindowCollection.Name)]
 public sealed class StandInDrawingTests(RenderWindow window)
 {
-    /// <summary>Looking 45 degrees down at the floor's centre, tracked long enough for the floor to be found and grow.</summary>
+    /// <summary>Crouched in the middle of the room looking down at the floor half a metre ahead, tracked long enough for
+    /// the floor to be found and grow.</summary>
     internal static Vector2 LookAtFloor(TestWorld tw, DesktopPlatform platform)
     {
         var ar = platform.ar;
         if (ar.arCamera == null) ar.CreateRig();
-        ar.SetPose(0f, 1.5f, -1.5f, 0f, -45f);
+        ar.SetPose(0f, 1.0f, 0f, 0f, -60f);
         ar.StartSession();
         tw.StepUntil(() => ar.planes.Count > 0, maxFrames: 600);
         tw.StepSeconds(1.0);
