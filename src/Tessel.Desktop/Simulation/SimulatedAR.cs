@@ -30,7 +30,8 @@ public sealed class SimulatedAR : Component, IARPlatform
     private Camera? _camera;
     private Vector3 _position;
     private float _yaw, _pitch;
-    private Pose _start;
+    private Vector3 _startPosition;
+    private float _startYaw, _startPitch;
     private int _nextId = 1;
 
     /// <summary>Whether keys and the mouse move the camera (the window); scripts use <see cref="SetPose"/> either way.</summary>
@@ -52,7 +53,7 @@ public sealed class SimulatedAR : Component, IARPlatform
 
     public Pose cameraPose => new(_position, PoseRotation(_yaw, _pitch));
     /// <summary>The pose the device starts in and <see cref="ResetKey"/> returns it to.</summary>
-    public Pose startPose => _start;
+    public Pose startPose => new(_startPosition, PoseRotation(_startYaw, _startPitch));
 
     public event Action<DetectedPlane>? planeAdded;
     public event Action<DetectedPlane>? planeUpdated;
@@ -74,8 +75,8 @@ public sealed class SimulatedAR : Component, IARPlatform
         world.KeepAcrossLoads(sceneObject);
         world.KeepAcrossLoads(room);
         SceneLighting.Get(world).ambientLight = RoomAmbient;
-        SetPose(0f, eyeHeight, StartZ, 0f, StartPitch);
-        _start = cameraPose;
+        (_startPosition, _startYaw, _startPitch) = (new Vector3(0f, eyeHeight, StartZ), 0f, StartPitch);
+        ResetPose();
     }
 
     /// <summary>A rig as an AR package would ship it: a session controller with its camera below it, enabled at once so
@@ -112,14 +113,7 @@ public sealed class SimulatedAR : Component, IARPlatform
         SetPose(p.x, p.y, p.z, _yaw, _pitch);
     }
 
-    public void ResetPose()
-    {
-        var p = _start.position;
-        var e = _start.rotation.eulerAngles;
-        // Back from the engine's tilt (positive looks down, read in 0..360) to a pitch that looks up.
-        float pitch = -(e.x > 180f ? e.x - 360f : e.x);
-        SetPose(p.x, p.y, p.z, e.y, pitch);
-    }
+    public void ResetPose() => SetPose(_startPosition.x, _startPosition.y, _startPosition.z, _startYaw, _startPitch);
 
     public static Quaternion PoseRotation(float yawDegreesRightFromPlusZ, float pitchDegreesPositiveUp) =>
         Quaternion.Euler(-pitchDegreesPositiveUp, yawDegreesRightFromPlusZ, 0f);
