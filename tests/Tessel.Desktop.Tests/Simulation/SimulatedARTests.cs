@@ -191,6 +191,8 @@ public class SimulatedARTests
     [InlineData("stopped by the table", 1.2f, 1.5f, -0.5f, 0f, 0f, Control.W, 2.0, 1.2f, 1.5f, 0.6f)]
     [InlineData("not below the floor", 0f, 0.5f, 0f, 0f, 0f, Control.Q, 2.0, 0f, 0.2f, 0f)]
     [InlineData("not through the ceiling", -1f, 2f, 0f, 0f, 0f, Control.E, 2.0, -1f, 2.4f, 0f)]
+    // Rising under the pendant light (its shade from 2.15 m up) stops a radius below it.
+    [InlineData("not up through the pendant", 0f, 1.7f, 0.3f, 0f, 0f, Control.E, 1.0, 0f, 1.95f, 0.3f)]
     // Two notches forward along a level view.
     [InlineData("wheel", 0f, 1.5f, 0f, 0f, 0f, Control.Wheel, 0.1, 0f, 1.5f, 0.5f)]
     public void The_device_walks_and_is_stopped_by_the_room(string why, float x, float y, float z, float yaw, float pitch,
