@@ -22,7 +22,7 @@ public static class RoomTextures
     }
 
     /// <summary>One cell of a plane's grid: a soft dot in the middle and a faint line along two edges, so tiles make a
-    /// grid of lines with a dot in each square. White; the material tints it.</summary>
+    /// grid of lines with a dot in each square, over a barely visible veil. White; the material tints it.</summary>
     public static Texture2D PlaneTile()
     {
         lock (s_gate) return s_planeTile ??= MakePlaneTile();
@@ -118,7 +118,8 @@ public static class RoomTextures
             float dot = Math.Clamp(4.5f - d, 0f, 1f);
             // Lines on the tile's left and bottom edges only: tiled, each line is drawn once.
             float line = MathF.Max(Math.Clamp(1.6f - Math.Min(x, size - x), 0f, 1f), Math.Clamp(1.6f - Math.Min(y, size - y), 0f, 1f));
-            float alpha = MathF.Max(dot * 0.9f, line * 0.4f);
+            // A faint veil between the lines keeps the plane's extent readable far off, where the lines thin to nothing.
+            float alpha = MathF.Max(0.05f, MathF.Max(dot * 0.9f, line * 0.4f));
             pixels[y * size + x] = new Color32(255, 255, 255, (byte)MathF.Round(alpha * 255f));
         }
         return Finish(size, size, pixels);

@@ -49,16 +49,22 @@ public sealed class StandInDrawingTests(RenderWindow window)
         Assert.InRange(centre.y, 40f, RenderWindow.Height - 40f);
 
         // Over the middle of the plane: lines and dots stand out brightly, while most of the floor between them
-        // is left as it was, not washed over.
-        var differences = new List<int>();
+        // keeps its own colour, under no more than a faint veil, not a tinted wash.
+        var brighter = new List<int>();
+        var changed = new List<int>();
         for (int y = (int)centre.y - 30; y < (int)centre.y + 30; y++)
         for (int x = (int)centre.x - 30; x < (int)centre.x + 30; x++)
-            differences.Add(Brightness(grid[x, y]) - Brightness(bare[x, y]));
-        differences.Sort();
-        string spread = string.Join(" ", Enumerable.Range(0, 11).Select(i => differences[Math.Min(differences.Count - 1, i * differences.Count / 10)]));
-        int marked = differences.Count(d => d > 25);
-        Assert.True(marked > differences.Count / 60, $"{marked} of {differences.Count} pixels show the grid; by tenths {spread}");
-        Assert.True(differences[differences.Count / 2] < 8, $"the floor under the grid brightened at the median; by tenths {spread}");
+        {
+            var (a, b) = (bare[x, y], grid[x, y]);
+            brighter.Add(Brightness(b) - Brightness(a));
+            changed.Add(Math.Abs(b.r - a.r) + Math.Abs(b.g - a.g) + Math.Abs(b.b - a.b));
+        }
+        brighter.Sort();
+        changed.Sort();
+        string spread = string.Join(" ", Enumerable.Range(0, 11).Select(i => brighter[Math.Min(brighter.Count - 1, i * brighter.Count / 10)]));
+        int marked = brighter.Count(d => d > 25);
+        Assert.True(marked > brighter.Count / 60, $"{marked} of {brighter.Count} pixels show the grid; brightening by tenths {spread}");
+        Assert.True(changed[changed.Count / 2] < 30, $"the floor between the lines changed by {changed[changed.Count / 2]} at the median");
         // Far from the plane, at the bottom corners of the screen, the two frames agree.
         foreach (var corner in new[] { new Vector2(3f, 3f), new Vector2(RenderWindow.Width - 4f, 3f) })
         {
