@@ -35,12 +35,15 @@ static void Shoot(DesktopRenderer renderer, string path, bool askForTheCamera)
         interactive = askForTheCamera,
     });
     var ar = platform.ar;
-    // Looking down at the floor long enough for it to be found and grow past its first patch.
+    // Looking down at the floor from the middle of the room until it is found, then stepping back to see the
+    // room, the plane growing over the floor in view.
     ar.CreateRig();
-    ar.SetPose(0f, 1.5f, -1.5f, 0f, -45f);
+    ar.SetPose(0f, 1.4f, 0f, 0f, -55f);
     ar.StartSession();
     tw.StepUntil(() => ar.planes.Count > 0, maxFrames: 600);
-    tw.StepSeconds(2.0);
+    tw.StepSeconds(1.5);
+    ar.SetPose(-0.6f, 1.6f, -2.5f, -12f, -24f);
+    tw.StepSeconds(3.0);
     if (askForTheCamera)
     {
         platform.permission.Request();

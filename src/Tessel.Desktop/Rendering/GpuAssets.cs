@@ -1,5 +1,6 @@
 // The GPU copies of engine meshes and textures: made on first draw, made again when the asset's version moves,
-// and freed once the asset itself has been collected (weak references, swept every few seconds).
+// and freed once the asset itself has been collected (weak references, swept every few seconds). Trilinear
+// textures get their mipmaps.
 using System.Runtime.CompilerServices;
 using PixelFormat = Raylib_cs.PixelFormat;
 using Raylib = Raylib_cs.Raylib;
@@ -188,7 +189,16 @@ internal sealed class GpuAssets : IDisposable
                 entry.gpu = Raylib.LoadTextureFromImage(image);
             }
         }
-        Raylib.SetTextureFilter(entry.gpu, texture.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        if (texture.filterMode == FilterMode.Trilinear)
+        {
+            // Fine repeating patterns seen at a slant shimmer without the smaller copies to read from.
+            Raylib.GenTextureMipmaps(ref entry.gpu);
+            Raylib.SetTextureFilter(entry.gpu, TextureFilter.Trilinear);
+        }
+        else
+        {
+            Raylib.SetTextureFilter(entry.gpu, texture.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        }
         Raylib.SetTextureWrap(entry.gpu, texture.wrapMode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
     }
 

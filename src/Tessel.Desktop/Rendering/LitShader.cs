@@ -1,5 +1,5 @@
 // The one shader every 3D surface draws with: texture times colour times vertex colour, lit by a directional
-// light, ambient, and a few point and spot lights with smooth range and cone falloffs, or flat when unlit.
+// light, a sky-and-ground ambient, and a few point and spot lights with smooth range and cone falloffs, or flat when unlit.
 using Raylib = Raylib_cs.Raylib;
 using Shader = Raylib_cs.Shader;
 using ShaderUniformDataType = Raylib_cs.ShaderUniformDataType;
@@ -49,7 +49,9 @@ internal sealed class LitShader : IDisposable
         uniform vec4 colDiffuse;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
-        uniform vec3 ambient;
+        // Light from all around: the sky's (or ceiling's) from above, the floor's bounce from below.
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
         uniform vec3 emission;
         uniform float lit;
         #ifdef LOCAL_LIGHTS
@@ -71,7 +73,7 @@ internal sealed class LitShader : IDisposable
                 // Both sides of a thin surface catch the light: flip the normal towards the viewer's side.
                 vec3 n = normalize(fragNormal);
                 if (!gl_FrontFacing) n = -n;
-                light = ambient + lightColor * max(dot(n, -lightDirection), 0.0);
+                light = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) + lightColor * max(dot(n, -lightDirection), 0.0);
                 #ifdef LOCAL_LIGHTS
                 for (int i = 0; i < MAX_LOCAL; i++)
                 {
@@ -100,7 +102,7 @@ internal sealed class LitShader : IDisposable
     {
         public readonly Shader shader;
         public readonly bool valid;
-        public readonly int uvTransform, lightDirection, lightColor, ambient, emission, lit;
+        public readonly int uvTransform, lightDirection, lightColor, skyAmbient, groundAmbient, emission, lit;
         public readonly int localCount, localPosition, localColor, localAxis;
 
         public Program(string fragmentSource)
@@ -110,7 +112,8 @@ internal sealed class LitShader : IDisposable
             uvTransform = Raylib.GetShaderLocation(shader, "uvTransform");
             lightDirection = Raylib.GetShaderLocation(shader, "lightDirection");
             lightColor = Raylib.GetShaderLocation(shader, "lightColor");
-            ambient = Raylib.GetShaderLocation(shader, "ambient");
+            skyAmbient = Raylib.GetShaderLocation(shader, "skyAmbient");
+            groundAmbient = Raylib.GetShaderLocation(shader, "groundAmbient");
             emission = Raylib.GetShaderLocation(shader, "emission");
             lit = Raylib.GetShaderLocation(shader, "lit");
             localCount = Raylib.GetShaderLocation(shader, "localCount");
@@ -138,24 +141,25 @@ internal sealed class LitShader : IDisposable
     /// <summary>False when the driver refused it; surfaces then draw with Raylib's default shader, unlit.</summary>
     public bool valid => _plain.valid;
 
-    private NVector3 _travel, _colour, _ambientLight;
+    private NVector3 _travel, _colour, _sky, _ground;
 
     private void CopyLight(Program to)
     {
         Raylib.SetShaderValue(to.shader, to.lightDirection, _travel, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(to.shader, to.lightColor, _colour, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(to.shader, to.ambient, _ambientLight, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(to.shader, to.skyAmbient, _sky, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(to.shader, to.groundAmbient, _ground, ShaderUniformDataType.Vec3);
     }
 
-    public void SetLight(NVector3 travel, NVector3 colour, NVector3 ambient)
+    /// <summary>The directional light (the way it travels, its colour) and the ambient that a surface facing up
+    /// (<paramref name="sky"/>) or down (<paramref name="ground"/>) receives; sides get the mean of the two.</summary>
+    public void SetLight(NVector3 travel, NVector3 colour, NVector3 sky, NVector3 ground)
     {
-        (_travel, _colour, _ambientLight) = (travel, colour, ambient);
+        (_travel, _colour, _sky, _ground) = (travel, colour, sky, ground);
         foreach (var p in _programs)
         {
             if (p == null || !p.valid) continue;
-            Raylib.SetShaderValue(p.shader, p.lightDirection, travel, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(p.shader, p.lightColor, colour, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(p.shader, p.ambient, ambient, ShaderUniformDataType.Vec3);
+            CopyLight(p);
         }
     }
 

@@ -16,6 +16,19 @@ internal sealed class SceneDrawer : IDisposable
 {
     /// <summary>Where the default key light travels when the scene has no directional light: down, right, away.</summary>
     public static readonly Vector3 DefaultLightTravel = new Vector3(0.45f, -1f, 0.6f).normalized;
+    /// <summary>A little under full white, so a surface facing it with the ambient added stays short of clipping.</summary>
+    private static readonly NVector3 DefaultKeyLight = new(0.62f, 0.6f, 0.56f);
+    // The scene's ambient, split as light reaches a room: a little more, and cooler, from above; less, and warmer
+    // (the floor's bounce), from below. Sides get the mean, about the ambient itself.
+    private static readonly NVector3 SkyShare = new(1.12f, 1.14f, 1.2f);
+    private static readonly NVector3 GroundShare = new(0.9f, 0.86f, 0.8f);
+
+    /// <summary>The ambient light for surfaces facing up and facing down, from the scene's ambient colour.</summary>
+    internal static void Hemisphere(NVector3 ambient, out NVector3 sky, out NVector3 ground)
+    {
+        sky = ambient * SkyShare;
+        ground = ambient * GroundShare;
+    }
 
     private struct Draw
     {
@@ -101,7 +114,7 @@ internal sealed class SceneDrawer : IDisposable
         var lighting = SceneLighting.Get(world);
         var ambient = lighting.ambientLight * lighting.ambientIntensity;
         Vector3 travel = DefaultLightTravel;
-        var colour = new NVector3(1f, 1f, 1f);
+        var colour = DefaultKeyLight;
         for (int i = 0; i < scene.lights.Count; i++)
         {
             var light = scene.lights[i];
@@ -110,7 +123,8 @@ internal sealed class SceneDrawer : IDisposable
             colour = new NVector3(light.color.r, light.color.g, light.color.b) * light.intensity;
             break;
         }
-        _shader.SetLight(RaylibSpace.Direction(travel), colour, new NVector3(ambient.r, ambient.g, ambient.b));
+        Hemisphere(new NVector3(ambient.r, ambient.g, ambient.b), out var sky, out var ground);
+        _shader.SetLight(RaylibSpace.Direction(travel), colour, sky, ground);
         int count = PickLocalLights(scene, camera.transform.position);
         for (int i = 0; i < count; i++) Pack(_picked[i]!, i);
         _shader.SetLocalLights(_localPosition, _localColour, _localAxis, count);

@@ -1,4 +1,5 @@
-// The desktop's AR platform: a camera rig moved by keys, mouse or script in the simulated room, finding its surfaces as it looks at them.
+// The desktop's AR platform: a camera rig moved by keys, mouse or script in the simulated room, finding its surfaces
+// where the view meets them and growing planes over what it has seen, as phone tracking does.
 using Tessel;
 
 namespace Tessel.Desktop.Simulation;
@@ -6,23 +7,31 @@ namespace Tessel.Desktop.Simulation;
 public sealed class SimulatedAR : Component, IARPlatform
 {
     public const float DefaultEyeHeight = 1.5f;
-    /// <summary>Game seconds a surface's centre must stay in view before it becomes a plane.</summary>
+    /// <summary>Game seconds the middle of the view must rest on a surface before a plane starts there.</summary>
     public const float DetectionSeconds = 1f;
-    /// <summary>How fast a plane's size grows along each axis while it stays in view, in metres per second.</summary>
+    /// <summary>How fast each side of a plane moves out over seen parts of its surface, in metres per second.</summary>
     public const float GrowthPerSecond = 0.5f;
-    public const float InitialHalfExtent = 0.15f;
+    /// <summary>Beyond this the camera sees a surface too coarsely to track it.</summary>
     public const float MaxDetectionDistance = 5f;
     public const float MoveSpeed = 1.5f;
     public const float TurnDegreesPerPixel = 0.25f;
+    /// <summary>How far one notch of the mouse wheel moves the device along its view.</summary>
+    public const float WheelStepMetres = 0.25f;
+    public const KeyCode ResetKey = KeyCode.R;
+    private const float StartZ = -1.5f, StartPitch = -20f;
+    /// <summary>The room's light from all around, as a phone's tracking estimates it for the scene: a lit living
+    /// room, so the sides of a model turned from the key light keep their colour.</summary>
+    public static readonly Color RoomAmbient = new(0.64f, 0.64f, 0.62f, 1f);
 
     private readonly List<DetectedPlane> _planes = new();
     private List<RoomSurface> _surfaces = new();
-    private float[] _seenSeconds = Array.Empty<float>();
-    private DetectedPlane?[] _planeOf = Array.Empty<DetectedPlane?>();
-    private Material? _planeMaterial;
+    private List<Bounds> _solids = new();
+    private SurfaceTracking[] _tracking = Array.Empty<SurfaceTracking>();
     private Camera? _camera;
     private Vector3 _position;
     private float _yaw, _pitch;
+    private Vector3 _startPosition;
+    private float _startYaw, _startPitch;
     private int _nextId = 1;
 
     /// <summary>Whether keys and the mouse move the camera (the window); scripts use <see cref="SetPose"/> either way.</summary>
@@ -31,6 +40,10 @@ public sealed class SimulatedAR : Component, IARPlatform
     public ARSessionState sessionState { get; private set; } = ARSessionState.None;
     public IReadOnlyList<DetectedPlane> planes => _planes;
     public IReadOnlyList<RoomSurface> surfaces => _surfaces;
+    /// <summary>What the tracking knows of each surface, in the order of <see cref="surfaces"/>.</summary>
+    public IReadOnlyList<SurfaceTracking> tracking => _tracking;
+    /// <summary>The boxes the device cannot pass through.</summary>
+    public IReadOnlyList<Bounds> solids => _solids;
     public SceneObject? room { get; private set; }
     public ARSessionController? sessionController { get; private set; }
     public SceneObject? cameraRig { get; private set; }
@@ -39,9 +52,12 @@ public sealed class SimulatedAR : Component, IARPlatform
     public float pitchDegrees => _pitch;
 
     public Pose cameraPose => new(_position, PoseRotation(_yaw, _pitch));
+    /// <summary>The pose the device starts in and <see cref="ResetKey"/> returns it to.</summary>
+    public Pose startPose => new(_startPosition, PoseRotation(_startYaw, _startPitch));
 
     public event Action<DetectedPlane>? planeAdded;
     public event Action<DetectedPlane>? planeUpdated;
+    public event Action<DetectedPlane>? planeRemoved;
     public event Action<ARSessionState>? sessionStateChanged;
 
     /// <summary>Builds the room and sets the device's starting pose: eye height in the room's south half, looking
@@ -50,16 +66,17 @@ public sealed class SimulatedAR : Component, IARPlatform
     public void Build(float eyeHeight = DefaultEyeHeight)
     {
         ARLayers.NameLayers();
-        (room, _surfaces) = SimulatedRoom.Build(world);
-        _seenSeconds = new float[_surfaces.Count];
-        _planeOf = new DetectedPlane?[_surfaces.Count];
-        _planeMaterial = new Material("ARPlaneVisual")
-        {
-            color = new Color(0.25f, 0.75f, 1f, 0.35f), transparent = true, shading = ShadingMode.Unlit,
-        };
+        var layout = SimulatedRoom.Build(world);
+        room = layout.root;
+        _surfaces = layout.surfaces;
+        _solids = layout.solids;
+        _tracking = new SurfaceTracking[_surfaces.Count];
+        for (int i = 0; i < _surfaces.Count; i++) _tracking[i] = new SurfaceTracking(_surfaces[i]);
         world.KeepAcrossLoads(sceneObject);
         world.KeepAcrossLoads(room);
-        SetPose(0f, eyeHeight, -1.5f, 0f, -20f);
+        SceneLighting.Get(world).ambientLight = RoomAmbient;
+        (_startPosition, _startYaw, _startPitch) = (new Vector3(0f, eyeHeight, StartZ), 0f, StartPitch);
+        ResetPose();
     }
 
     /// <summary>A rig as an AR package would ship it: a session controller with its camera below it, enabled at once so
@@ -77,7 +94,8 @@ public sealed class SimulatedAR : Component, IARPlatform
     }
 
     /// <summary>Places the device: yaw turns right from +z, pitch looks up (the engine's own x tilt looks down, hence
-    /// the sign). Kept while no camera is attached and applied when one is.</summary>
+    /// the sign). Kept while no camera is attached and applied when one is. A placed pose is taken as given; only
+    /// walking is stopped by the room.</summary>
     public void SetPose(float x, float y, float z, float yawDegreesRightFromPlusZ, float pitchDegreesPositiveUp)
     {
         _position = new Vector3(x, y, z);
@@ -86,6 +104,16 @@ public sealed class SimulatedAR : Component, IARPlatform
         if (_camera == null) return;
         _camera.transform.SetPositionAndRotation(_position, PoseRotation(_yaw, _pitch));
     }
+
+    /// <summary>Moves the device as walking does: towards <paramref name="target"/>, stopped and slid along by the
+    /// room's walls and furniture, never below the floor or through the ceiling.</summary>
+    public void MoveTo(Vector3 target)
+    {
+        var p = DeviceBody.Move(_position, target, _solids, 0f, SimulatedRoom.WallHeight);
+        SetPose(p.x, p.y, p.z, _yaw, _pitch);
+    }
+
+    public void ResetPose() => SetPose(_startPosition.x, _startPosition.y, _startPosition.z, _startYaw, _startPitch);
 
     public static Quaternion PoseRotation(float yawDegreesRightFromPlusZ, float pitchDegreesPositiveUp) =>
         Quaternion.Euler(-pitchDegreesPositiveUp, yawDegreesRightFromPlusZ, 0f);
@@ -133,12 +161,17 @@ public sealed class SimulatedAR : Component, IARPlatform
             SetState(ARSessionState.Tracking);
             return;
         }
-        if (sessionState == ARSessionState.Tracking) Detect(world.time.deltaTime);
+        if (sessionState == ARSessionState.Tracking) Track(world.time.deltaTime);
     }
 
     private void FollowInput()
     {
         var input = InputState.Get(world);
+        if (input.GetKeyDown(ResetKey))
+        {
+            ResetPose();
+            return;
+        }
         float dt = world.time.deltaTime;
         if (input.GetMouseButton(1))
         {
@@ -155,52 +188,101 @@ public sealed class SimulatedAR : Component, IARPlatform
         if (input.GetKey(KeyCode.A) || input.GetKey(KeyCode.LeftArrow)) move -= flatRight;
         if (input.GetKey(KeyCode.E)) move += Vector3.up;
         if (input.GetKey(KeyCode.Q)) move -= Vector3.up;
-        var p = _position + move * (MoveSpeed * dt);
-        SetPose(p.x, p.y, p.z, _yaw, _pitch);
+        var target = _position + move * (MoveSpeed * dt);
+        // The wheel moves along the view itself, as a phone pushed towards what it looks at; over a scrolling list
+        // it is the list's.
+        float wheel = input.mouseScrollDelta.y;
+        if (wheel != 0f && !OverScrollingList(input.mousePosition))
+            target += PoseRotation(_yaw, _pitch) * Vector3.forward * (wheel * WheelStepMetres);
+        if (target != _position) MoveTo(target);
+        else SetPose(_position.x, _position.y, _position.z, _yaw, _pitch);
     }
 
-    private void Detect(float dt)
+    private readonly List<UIHit> _wheelHits = new();
+
+    private bool OverScrollingList(Vector2 screenPoint)
     {
-        for (int i = 0; i < _surfaces.Count; i++)
+        EventSystem.Get(world).RaycastAll(screenPoint, _wheelHits);
+        bool over = _wheelHits.Count > 0 && _wheelHits[0].sceneObject is { } first && first.GetComponentInParent<ScrollRect>() != null;
+        _wheelHits.Clear();
+        return over;
+    }
+
+    /// <summary>One frame of tracking: marks what the camera sees, starts a plane where the middle of the view has
+    /// rested on a surface, grows planes over seen parts and merges those that touch, then tells the listeners.</summary>
+    private void Track(float dt)
+    {
+        if (_camera == null) return;
+        var physics = PhysicsWorld.Get(world);
+        var t = _camera.transform;
+        var eye = t.position;
+        var forward = t.forward;
+        var right = t.right;
+        var up = t.up;
+        float tanY = MathF.Tan(_camera.fieldOfView * 0.5f * Mathf.Deg2Rad);
+        float tanX = tanY * _camera.aspect;
+        const int mask = 1 << ARLayers.CameraFeed;
+
+        for (int s = 0; s < _tracking.Length; s++)
         {
-            var surface = _surfaces[i];
-            bool visible = InView(surface);
-            var plane = _planeOf[i];
-            if (plane == null)
+            var tracking = _tracking[s];
+            if (tracking.allSeen || !Faces(tracking.surface, eye)) continue;
+            MarkSeen(tracking, physics, eye, forward, right, up, tanX, tanY);
+        }
+
+        int looked = -1;
+        Vector2 at = default;
+        if (physics.Raycast(new Ray(eye, forward), out var hit, MaxDetectionDistance, mask))
+        {
+            for (int s = 0; s < _tracking.Length && looked < 0; s++)
+                if (Faces(_tracking[s].surface, eye) && _tracking[s].Holds(hit.point, 0.02f, out at)) looked = s;
+        }
+        for (int s = 0; s < _tracking.Length; s++)
+        {
+            var tracking = _tracking[s];
+            if (s == looked) tracking.Look(at.x, at.y, dt, DetectionSeconds);
+            else tracking.LookAway();
+            tracking.Grow(GrowthPerSecond * dt);
+            while (tracking.MergeOnce() is { } gone) RemovePlane(gone);
+            var list = tracking.planes;
+            for (int i = 0; i < list.Count; i++)
             {
-                _seenSeconds[i] = visible ? _seenSeconds[i] + dt : 0f;
-                // The small margin keeps a full second of fixed steps from falling short through rounding.
-                if (_seenSeconds[i] >= DetectionSeconds - 1e-4f) AddPlane(i);
-                continue;
+                var rect = list[i];
+                if (rect.plane == null) AddPlane(tracking, rect);
+                else if (rect.changed) UpdatePlane(tracking, rect);
             }
-            if (!visible) continue;
-            var full = surface.halfSize;
-            var grown = new Vector2(
-                Math.Min(full.x, plane.extents.x + GrowthPerSecond * 0.5f * dt),
-                Math.Min(full.y, plane.extents.y + GrowthPerSecond * 0.5f * dt));
-            if (grown == plane.extents) continue;
-            plane.SetShape(surface.center, grown);
-            planeUpdated?.Invoke(plane);
         }
     }
 
-    /// <summary>The surface's centre is on screen, in front, near enough, seen from its front side and not behind a nearer piece of the room.</summary>
-    public bool InView(RoomSurface surface)
+    private static bool Faces(RoomSurface surface, Vector3 eye) => Vector3.Dot(eye - surface.center, surface.normal) > 0f;
+
+    /// <summary>Cells not yet seen whose centre is in view, near enough and not hidden by a nearer piece of the room.</summary>
+    private void MarkSeen(SurfaceTracking tracking, PhysicsWorld physics, Vector3 eye, Vector3 forward, Vector3 right, Vector3 up,
+        float tanX, float tanY)
     {
-        if (_camera == null) return false;
-        var eye = _camera.transform.position;
-        var toEye = eye - surface.center;
-        float distance = toEye.magnitude;
-        if (distance > MaxDetectionDistance || Vector3.Dot(toEye, surface.normal) <= 0f) return false;
-        var vp = _camera.WorldToViewportPoint(surface.center);
-        if (vp.z <= _camera.nearClipPlane || vp.x < 0f || vp.x > 1f || vp.y < 0f || vp.y > 1f) return false;
-        var ray = new Ray(eye, -toEye / distance);
-        return !PhysicsWorld.Get(world).Raycast(ray, out var hit, distance - 0.02f, 1 << ARLayers.CameraFeed);
+        var surface = tracking.surface;
+        float near = _camera!.nearClipPlane;
+        const float maxSq = MaxDetectionDistance * MaxDetectionDistance;
+        for (int row = 0; row < tracking.rows; row++)
+        for (int column = 0; column < tracking.columns; column++)
+        {
+            if (tracking.IsSeen(column, row)) continue;
+            var c = tracking.CellCentre(column, row);
+            var toCell = surface.PointAt(c.x, c.y) - eye;
+            float sq = toCell.sqrMagnitude;
+            if (sq > maxSq) continue;
+            float z = Vector3.Dot(toCell, forward);
+            if (z <= near) continue;
+            if (MathF.Abs(Vector3.Dot(toCell, right)) > z * tanX || MathF.Abs(Vector3.Dot(toCell, up)) > z * tanY) continue;
+            float distance = MathF.Sqrt(sq);
+            if (physics.Raycast(new Ray(eye, toCell / distance), out _, distance - 0.02f, 1 << ARLayers.CameraFeed)) continue;
+            tracking.MarkSeen(column, row);
+        }
     }
 
-    private void AddPlane(int index)
+    private void AddPlane(SurfaceTracking tracking, PlaneRect rect)
     {
-        var surface = _surfaces[index];
+        var surface = tracking.surface;
         int id = _nextId++;
         var obj = world.CreateObject($"ARPlane {id} {surface.name}");
         obj.layer = ARLayers.DetectedPlanes;
@@ -208,21 +290,42 @@ public sealed class SimulatedAR : Component, IARPlatform
         var collider = obj.AddComponent<BoxCollider>();
         var visual = world.CreateObject("Visual", obj.transform);
         visual.layer = ARLayers.PlaneVisuals;
-        // Just above the surface so it is not lost in the room's own face.
-        visual.transform.localPosition = new Vector3(0f, 0.005f, 0f);
+        // Just above the surface and what lies flat on it (a rug), so it is not lost in the room's own faces.
+        visual.transform.localPosition = new Vector3(0f, 0.008f, 0f);
         visual.transform.localRotation = Quaternion.identity;
-        var renderer = visual.AddComponent<MeshRenderer>();
-        renderer.mesh = MeshPrimitives.Get(PrimitiveKind.Plane);
-        renderer.sharedMaterial = _planeMaterial;
-        renderer.castShadows = false;
+        rect.visual = new PlaneVisual(visual);
         var plane = obj.AddComponent<DetectedPlane>();
         plane.Setup(id, surface.alignment, collider, visual);
-        var start = new Vector2(Math.Min(InitialHalfExtent, surface.halfSize.x), Math.Min(InitialHalfExtent, surface.halfSize.y));
-        plane.SetShape(surface.center, start);
+        rect.plane = plane;
+        Shape(tracking, rect);
         world.KeepAcrossLoads(obj);
-        _planeOf[index] = plane;
         _planes.Add(plane);
         Log.Info($"AR plane {id} found: {surface.name} ({surface.alignment})");
         planeAdded?.Invoke(plane);
+    }
+
+    private void UpdatePlane(SurfaceTracking tracking, PlaneRect rect)
+    {
+        Shape(tracking, rect);
+        planeUpdated?.Invoke(rect.plane!);
+    }
+
+    private static void Shape(SurfaceTracking tracking, PlaneRect rect)
+    {
+        var c = rect.centre;
+        rect.plane!.SetShape(tracking.surface.PointAt(c.x, c.y), rect.extents);
+        rect.visual?.Shape(c, rect.extents);
+        rect.changed = false;
+    }
+
+    /// <summary>A plane merged into an older one goes: its listeners hear of it, then its object is destroyed.</summary>
+    private void RemovePlane(PlaneRect rect)
+    {
+        var plane = rect.plane;
+        if (plane == null) return;
+        _planes.Remove(plane);
+        Log.Info($"AR plane {plane.trackableId} merged into another");
+        planeRemoved?.Invoke(plane);
+        world.Destroy(plane.sceneObject);
     }
 }

@@ -31,7 +31,7 @@ public static class ARLayers
 {
     /// <summary>Colliders of detected planes: what placement rays hit.</summary>
     public const int DetectedPlanes = 9;
-    /// <summary>The drawn outlines of detected planes, hidden by leaving this layer out of a culling mask; the flow
+    /// <summary>The drawn visuals of detected planes, hidden by leaving this layer out of a culling mask; the flow
     /// hides it by this name when the experience starts.</summary>
     public const int PlaneVisuals = 10;
     /// <summary>What stands in for the camera feed.</summary>

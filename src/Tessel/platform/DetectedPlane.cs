@@ -1,4 +1,4 @@
-// A surface the AR platform has found: its object carries a thin collider in the detected-planes layer and a drawn outline.
+// A surface the AR platform has found: its object carries a thin collider in the detected-planes layer and a drawn visual.
 using Tessel.Engine;
 
 namespace Tessel;

@@ -19,6 +19,8 @@ public interface IARPlatform
     event Action<DetectedPlane>? planeAdded;
     /// <summary>Raised when a plane's centre or extents change.</summary>
     event Action<DetectedPlane>? planeUpdated;
+    /// <summary>Raised when a plane goes, merged into another it grew to touch; its object is destroyed after.</summary>
+    event Action<DetectedPlane>? planeRemoved;
     event Action<ARSessionState>? sessionStateChanged;
 
     /// <summary>Makes the controller's camera the device camera: the platform moves it with the device. The last attached wins.</summary>

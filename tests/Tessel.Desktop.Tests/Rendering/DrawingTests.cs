@@ -81,6 +81,34 @@ public sealed class DrawingTests(RenderWindow window)
         }
     }
 
+    [Fact]
+    public void In_the_simulated_room_a_side_turned_away_from_the_light_keeps_its_colour()
+    {
+        var hue = new Color(0.85f, 0.25f, 0.2f);
+        var (frame, faces) = window.Draw(tw =>
+        {
+            var platform = Tessel.Desktop.Host.DesktopPlatform.Install(tw.world, new Tessel.Desktop.Host.DesktopPlatformOptions());
+            platform.ar.CreateRig();
+            var camera = platform.ar.arCamera!;
+            // The first scene's sun: down and away, from behind the left shoulder.
+            var sun = tw.Add<Light>("Sun");
+            sun.intensity = 0.8f;
+            sun.transform.rotation = Quaternion.Euler(50f, -30f, 0f);
+            var cube = Shape(tw, PrimitiveKind.Cube, new Material { color = hue }, new Vector3(0f, 1f, 0.5f), Vector3.one * 0.6f);
+            // Ahead and to the left of the cube, so its front and its left side are both in view.
+            platform.ar.SetPose(-0.8f, 1.3f, -1f, 28f, -10f);
+            var t = cube.transform;
+            // The front, which the sun lights, and the left side, which faces away from it.
+            return new[] { OnScreen(camera, t.position - t.forward * 0.3f), OnScreen(camera, t.position - t.right * 0.3f) };
+        });
+
+        var (lit, shaded) = (frame[faces[0]], frame[faces[1]]);
+        string all = $"lit {lit}, shaded {shaded}";
+        // Darker than the lit side, but far from black, and still red.
+        Assert.True(Brightness(shaded) < Brightness(lit) - 30, all);
+        Assert.True(shaded.r > 110 && shaded.r > shaded.g * 2.5f && shaded.r > shaded.b * 2.5f, all);
+    }
+
     /// <summary>A grey lit wall facing the camera at z 3, with no light on it but the local lights a test adds.</summary>
     private static void DarkWall(TestWorld tw)
     {

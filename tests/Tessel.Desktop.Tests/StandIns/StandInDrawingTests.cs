@@ -1,4 +1,4 @@
-// What the desktop's stand-ins put on a real window: the simulated room with a found floor plane over it, and the
+// What the desktop's stand-ins put on a real window: the simulated room with a found floor plane's grid over it, and the
 // camera permission dialog on top of everything, answered by a click fed the way the window feeds the mouse.
 using Tessel;
 using Tessel.Desktop.Device;
@@ -13,12 +13,13 @@ namespace Tessel.Desktop.Tests.StandIns;
 [Collection(RenderWindowCollection.Name)]
 public sealed class StandInDrawingTests(RenderWindow window)
 {
-    /// <summary>Looking 45 degrees down at the floor's centre, tracked long enough for the floor to be found and grow.</summary>
+    /// <summary>Crouched in the middle of the room looking down at the floor half a metre ahead, tracked long enough for
+    /// the floor to be found and grow.</summary>
     internal static Vector2 LookAtFloor(TestWorld tw, DesktopPlatform platform)
     {
         var ar = platform.ar;
         if (ar.arCamera == null) ar.CreateRig();
-        ar.SetPose(0f, 1.5f, -1.5f, 0f, -45f);
+        ar.SetPose(0f, 1.0f, 0f, 0f, -60f);
         ar.StartSession();
         tw.StepUntil(() => ar.planes.Count > 0, maxFrames: 600);
         tw.StepSeconds(1.0);
@@ -26,10 +27,10 @@ public sealed class StandInDrawingTests(RenderWindow window)
         return new Vector2(p.x, p.y);
     }
 
-    private static float Blueness(Color32 c) => c.b - (c.r + c.g) * 0.5f;
+    private static int Brightness(Color32 c) => (c.r + c.g + c.b) / 3;
 
     [Fact]
-    public void A_found_floor_plane_tints_the_floor_it_covers_and_nothing_else()
+    public void A_found_floor_plane_draws_a_light_grid_that_leaves_the_floor_readable_between_its_lines()
     {
         DetectedPlane? floor = null;
         (Frame frame, Vector2 centre) Draw(bool showPlanes) => window.Draw(tw =>
@@ -42,19 +43,32 @@ public sealed class StandInDrawingTests(RenderWindow window)
         }, steps: 1);
 
         var (bare, centre) = Draw(showPlanes: false);
-        var (tinted, _) = Draw(showPlanes: true);
+        var (grid, _) = Draw(showPlanes: true);
         Assert.Equal(PlaneAlignment.Horizontal, floor!.alignment);
-        Assert.InRange(centre.x, 20f, RenderWindow.Width - 20f);
-        Assert.InRange(centre.y, 20f, RenderWindow.Height - 20f);
+        Assert.InRange(centre.x, 40f, RenderWindow.Width - 40f);
+        Assert.InRange(centre.y, 40f, RenderWindow.Height - 40f);
 
-        var under = bare[centre];
-        var over = tinted[centre];
-        // The visual's light blue laid over the floor at about a third: bluer than the floor, and clearly so.
-        Assert.True(Blueness(over) - Blueness(under) > 20f, $"floor {under}, with the plane {over}");
+        // Over the middle of the plane: lines and dots stand out brightly, while most of the floor between them
+        // keeps its own colour, under no more than a faint veil, not a tinted wash.
+        var brighter = new List<int>();
+        var changed = new List<int>();
+        for (int y = (int)centre.y - 30; y < (int)centre.y + 30; y++)
+        for (int x = (int)centre.x - 30; x < (int)centre.x + 30; x++)
+        {
+            var (a, b) = (bare[x, y], grid[x, y]);
+            brighter.Add(Brightness(b) - Brightness(a));
+            changed.Add(Math.Abs(b.r - a.r) + Math.Abs(b.g - a.g) + Math.Abs(b.b - a.b));
+        }
+        brighter.Sort();
+        changed.Sort();
+        string spread = string.Join(" ", Enumerable.Range(0, 11).Select(i => brighter[Math.Min(brighter.Count - 1, i * brighter.Count / 10)]));
+        int marked = brighter.Count(d => d > 25);
+        Assert.True(marked > brighter.Count / 60, $"{marked} of {brighter.Count} pixels show the grid; brightening by tenths {spread}");
+        Assert.True(changed[changed.Count / 2] < 30, $"the floor between the lines changed by {changed[changed.Count / 2]} at the median");
         // Far from the plane, at the bottom corners of the screen, the two frames agree.
         foreach (var corner in new[] { new Vector2(3f, 3f), new Vector2(RenderWindow.Width - 4f, 3f) })
         {
-            var (a, b) = (bare[corner], tinted[corner]);
+            var (a, b) = (bare[corner], grid[corner]);
             Assert.True(Math.Abs(a.r - b.r) <= 2 && Math.Abs(a.g - b.g) <= 2 && Math.Abs(a.b - b.b) <= 2, $"{corner}: {a} vs {b}");
         }
     }

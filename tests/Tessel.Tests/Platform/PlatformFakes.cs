@@ -31,6 +31,9 @@ public sealed class FakeARPlatform : IARPlatform
 
     public event Action<DetectedPlane>? planeAdded;
     public event Action<DetectedPlane>? planeUpdated;
+#pragma warning disable CS0067 // Fake planes never merge.
+    public event Action<DetectedPlane>? planeRemoved;
+#pragma warning restore CS0067
     public event Action<ARSessionState>? sessionStateChanged;
 
     public void StartSession()
