@@ -36,6 +36,9 @@ public sealed class SimulatedAR : Component, IARPlatform
 
     /// <summary>Whether keys and the mouse move the camera (the window); scripts use <see cref="SetPose"/> either way.</summary>
     public bool inputEnabled;
+    /// <summary>The flow stands its models on what it finds and always remembers a level plane, so the session is
+    /// set up as a phone's is for that: it finds floors, tables and shelves, not walls, unless this is set.</summary>
+    public bool detectVerticalPlanes;
 
     public ARSessionState sessionState { get; private set; } = ARSessionState.None;
     public IReadOnlyList<DetectedPlane> planes => _planes;
@@ -226,7 +229,7 @@ public sealed class SimulatedAR : Component, IARPlatform
         for (int s = 0; s < _tracking.Length; s++)
         {
             var tracking = _tracking[s];
-            if (tracking.allSeen || !Faces(tracking.surface, eye)) continue;
+            if (tracking.allSeen || !Detects(tracking.surface) || !Faces(tracking.surface, eye)) continue;
             MarkSeen(tracking, physics, eye, forward, right, up, tanX, tanY);
         }
 
@@ -235,7 +238,7 @@ public sealed class SimulatedAR : Component, IARPlatform
         if (physics.Raycast(new Ray(eye, forward), out var hit, MaxDetectionDistance, mask))
         {
             for (int s = 0; s < _tracking.Length && looked < 0; s++)
-                if (Faces(_tracking[s].surface, eye) && _tracking[s].Holds(hit.point, 0.02f, out at)) looked = s;
+                if (Detects(_tracking[s].surface) && Faces(_tracking[s].surface, eye) && _tracking[s].Holds(hit.point, 0.02f, out at)) looked = s;
         }
         for (int s = 0; s < _tracking.Length; s++)
         {
@@ -253,6 +256,8 @@ public sealed class SimulatedAR : Component, IARPlatform
             }
         }
     }
+
+    private bool Detects(RoomSurface surface) => detectVerticalPlanes || surface.alignment != PlaneAlignment.Vertical;
 
     private static bool Faces(RoomSurface surface, Vector3 eye) => Vector3.Dot(eye - surface.center, surface.normal) > 0f;
 

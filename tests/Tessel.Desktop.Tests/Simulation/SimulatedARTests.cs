@@ -118,12 +118,24 @@ public class SimulatedARTests
     [InlineData("stopped session", 0f, 1.5f, -1.5f, 0f, -45f)]
     // The camera outside the room behind the north wall: the wall shows its back, the rest is hidden behind it.
     [InlineData("behind a wall", 0f, 1.3f, 4f, 180f, 0f)]
+    // Looking straight at the north wall: walls are not what models stand on, so the session does not look for them.
+    [InlineData("a wall ahead", 0f, 1.5f, 1.5f, 0f, 0f)]
     public void NothingIsFoundWhenNoSurfaceIsSeen(string why, float x, float y, float z, float yaw, float pitch)
     {
         var (tw, ar) = Tracking(x, y, z, yaw, pitch);
         if (why == "stopped session") ar.StopSession();
         tw.StepSeconds(3);
         Assert.Empty(ar.planes);
+    }
+
+    [Fact]
+    public void A_session_told_to_find_walls_finds_the_one_ahead()
+    {
+        var (tw, ar) = Tracking(0f, 1.5f, 1.5f, 0f, 0f);
+        ar.detectVerticalPlanes = true;
+        tw.StepSeconds(1.5);
+        var wall = Assert.Single(ar.planes);
+        Assert.Equal(PlaneAlignment.Vertical, wall.alignment);
     }
 
     [Fact]
