@@ -176,7 +176,8 @@ public sealed class SimulatedAR : Component, IARPlatform
             return;
         }
         float dt = world.time.deltaTime;
-        if (input.GetMouseButton(1))
+        // The pointer's move up to the press is no drag: a look begins from where the button went down.
+        if (input.GetMouseButton(1) && !input.GetMouseButtonDown(1))
         {
             var delta = input.mousePositionDelta;
             _yaw = (_yaw + delta.x * TurnDegreesPerPixel) % 360f;

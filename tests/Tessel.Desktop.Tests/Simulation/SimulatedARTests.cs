@@ -227,6 +227,30 @@ public class SimulatedARTests
     }
 
     [Fact]
+    public void The_right_button_looks_from_where_it_went_down_and_down_looks_down()
+    {
+        var tw = new TestWorld();
+        var ar = DesktopPlatform.Install(tw.world, new DesktopPlatformOptions { interactive = true }).ar;
+        ar.CreateRig();
+        ar.SetPose(0f, 1.5f, -1.5f, 0f, -20f);
+        var input = InputState.Get(tw.world);
+        input.FeedMouse(new Vector2(100f, 100f));
+        tw.Step();
+        // The pointer jumps 200 pixels up in the frame the button goes down: no look yet.
+        input.FeedMouse(new Vector2(100f, 300f));
+        input.FeedMouseButton(1, true);
+        tw.Step();
+        Assert.Equal(-20f, ar.pitchDegrees, 3);
+        // Then 40 pixels down (the engine's y runs up) and 40 right: the view tilts down and turns right.
+        input.FeedMouse(new Vector2(140f, 260f));
+        tw.Step();
+        input.FeedMouseButton(1, false);
+        tw.Step();
+        Assert.Equal(-20f - 40f * SimulatedAR.TurnDegreesPerPixel, ar.pitchDegrees, 3);
+        Assert.Equal(40f * SimulatedAR.TurnDegreesPerPixel, ar.yawDegrees, 3);
+    }
+
+    [Fact]
     public void R_puts_the_device_back_where_it_started()
     {
         var tw = new TestWorld();
