@@ -18,7 +18,9 @@ public sealed class SimulatedAR : Component, IARPlatform
     /// <summary>How far one notch of the mouse wheel moves the device along its view.</summary>
     public const float WheelStepMetres = 0.25f;
     public const KeyCode ResetKey = KeyCode.R;
-    private const float StartZ = -1.5f, StartPitch = -20f;
+    private const float StartZ = -1.5f;
+    /// <summary>Held as a phone is to look at the floor a couple of metres ahead.</summary>
+    public const float StartPitch = -30f;
     /// <summary>The room's light from all around, as a phone's tracking estimates it for the scene: a lit living
     /// room, so the sides of a model turned from the key light keep their colour.</summary>
     public static readonly Color RoomAmbient = new(0.64f, 0.64f, 0.62f, 1f);
@@ -64,7 +66,7 @@ public sealed class SimulatedAR : Component, IARPlatform
     public event Action<ARSessionState>? sessionStateChanged;
 
     /// <summary>Builds the room and sets the device's starting pose: eye height in the room's south half, looking
-    /// north and a little down, so the floor is the first thing found. The camera comes with the session controller
+    /// north and down at the floor a couple of metres ahead, so the floor is the first thing found. The camera comes with the session controller
     /// that content attaches (<see cref="AttachSession"/>), or from <see cref="CreateRig"/>.</summary>
     public void Build(float eyeHeight = DefaultEyeHeight)
     {

@@ -264,7 +264,7 @@ public class SimulatedARTests
         tw.Step();
         Assert.Equal(ar.startPose.position, ar.cameraPose.position);
         Assert.True(Quaternion.Angle(ar.startPose.rotation, ar.cameraPose.rotation) < 0.01f);
-        Assert.Equal(-20f, ar.pitchDegrees, 3);
+        Assert.Equal(SimulatedAR.StartPitch, ar.pitchDegrees, 3);
     }
 }
 
