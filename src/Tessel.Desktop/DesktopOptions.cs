@@ -26,6 +26,8 @@ public sealed record DesktopOptions
     public string? server { get; init; }
     /// <summary>The experience the host designates; none means a picker (headless: the index's first entry).</summary>
     public string? experience { get; init; }
+    /// <summary>The content folder to pack and serve; none means content/ here or above, else the published folder's.</summary>
+    public string? content { get; init; }
     public CameraState camera { get; init; } = CameraState.prompt;
     public CameraAnswer cameraAnswer { get; init; } = CameraAnswer.allow;
     public string? script { get; init; }

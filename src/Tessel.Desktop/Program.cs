@@ -57,7 +57,7 @@ public static class Program
             // information lines only when asked, so an ordinary run keeps the terminal quiet.
             logger.AddSink(new ConsoleLogSink(error) { MinimumLevel = options.verbose ? LogLevel.Info : LogLevel.Warning });
             // The first scene ships in the packed output, so it is packed even when another server is named.
-            string? packed = EmbeddedContent.EnsurePacked(output, logger);
+            string? packed = EmbeddedContent.EnsurePackedForRun(options.content, options.dataDir, output, logger);
             if (packed == null)
             {
                 error.WriteLine("tessel: no packed content, so the app has no first scene to show");

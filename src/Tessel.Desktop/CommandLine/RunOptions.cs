@@ -9,6 +9,7 @@ internal sealed class RunOptions
 {
     private readonly Option<string?> _server = Text("--server", "URL", "content server base address (default: an embedded loopback server over the built content)", Address);
     private readonly Option<string?> _experience = Text("--experience", "NAME", "the experience the host designates (default: a picker; headless: the first entry of the index)");
+    private readonly Option<string?> _content = Text("--content", "DIR", "the content folder, packed on start (default: content/ here or above, else the one built into a published folder)");
     private readonly Option<CameraState> _camera = Choice("--camera", "permission state of the camera at start", CameraState.prompt);
     private readonly Option<CameraAnswer> _cameraAnswer = Choice("--camera-answer", "how a headless run answers the camera dialog", CameraAnswer.allow);
     private readonly Option<bool> _headless = new("--headless") { Description = "no window, no audio output; a fixed frame step, as fast as the machine goes" };
@@ -45,7 +46,7 @@ internal sealed class RunOptions
     {
         foreach (var o in new Option[]
                  {
-                     _server, _experience, _camera, _cameraAnswer, _headless, _frameStep, _duration, _frames, _size,
+                     _server, _experience, _content, _camera, _cameraAnswer, _headless, _frameStep, _duration, _frames, _size,
                      _screenshot, _script, _analytics, _metrics, _log, _verbose, _dataDir, _location,
                  })
             command.Options.Add(o);
@@ -63,6 +64,7 @@ internal sealed class RunOptions
         {
             server = r.GetValue(_server)?.TrimEnd('/'),
             experience = r.GetValue(_experience),
+            content = r.GetValue(_content),
             camera = r.GetValue(_camera),
             cameraAnswer = r.GetValue(_cameraAnswer),
             headless = r.GetValue(_headless),

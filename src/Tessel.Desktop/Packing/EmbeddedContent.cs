@@ -1,23 +1,75 @@
-// The packed content the app runs on: the repository's content, packed first when the output is missing or was
-// packed from other content, and the loopback server the app starts over it when no --server is given. One broken
-// experience does not stop the app: it runs on the last good output, or, with none, on the experiences that pack.
+// The packed content the app runs on: the content folder (--content, else content/ here or above, else the one built
+// into a published folder), packed first when the output is missing or was packed from other content, and the
+// loopback server the app starts over it when no --server is given. One broken experience does not stop the app: it
+// runs on the last good output, or, with none, on the experiences that pack.
+using System.Security.Cryptography;
+using System.Text;
+
 namespace Tessel.Desktop;
 
 public static class EmbeddedContent
 {
+    /// <summary>Where packed content goes when it cannot go beside its content folder, below the data folder.</summary>
+    public const string CacheFolder = "cache/content";
+
     /// <summary>The packed output folder, packed now if needed; null (with the reason written) when there is none.
     /// Pack progress goes to <paramref name="progress"/>; faults and fall-backs are warnings on <paramref name="log"/>
     /// (or lines on <paramref name="progress"/> without one).</summary>
-    public static string? EnsurePacked(TextWriter progress, Logger? log = null)
+    public static string? EnsurePacked(TextWriter progress, Logger? log = null) =>
+        EnsurePackedForRun(null, PreferenceStore.DefaultDataDirectory(), progress, log);
+
+    /// <summary>As above, for the content folder a run names (or the one found when it names none), with the data
+    /// folder that holds the cache of content packed where it could not be packed beside its sources.</summary>
+    public static string? EnsurePackedForRun(string? contentFolder, string dataDir, TextWriter progress, Logger? log = null)
     {
-        string? content = Packer.FindContentFolder();
+        string? content = contentFolder ?? Packer.FindContentFolder();
         if (content == null)
         {
-            Warn(progress, log, "tessel: no content folder found");
+            Warn(progress, log, "tessel: no content folder found (give --content DIR)");
             return null;
         }
-        string outFolder = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(content))!, PackCommand.DefaultOut);
-        return EnsurePacked(content, outFolder, progress, log);
+        if (!Directory.Exists(Path.Combine(content, "experiences")))
+        {
+            Warn(progress, log, $"tessel: --content: {Packer.Shown(content)} holds no experiences/ folder", error: true);
+            return null;
+        }
+        return EnsurePacked(content, OutputFor(content, dataDir), progress, log);
+    }
+
+    /// <summary>Where a content folder is packed: beside it in out/content, as `tessel pack` does, unless that place
+    /// cannot be written (a content folder on a read-only disc) or the content is the copy built into a published
+    /// folder, which is the program's and not the user's to write in; those go to a cache in the data folder, one
+    /// folder per content folder, so two content folders never pack over each other.</summary>
+    public static string OutputFor(string contentFolder, string dataDir)
+    {
+        string content = Path.GetFullPath(contentFolder).TrimEnd(Path.DirectorySeparatorChar);
+        string builtIn = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "content"));
+        string beside = Path.Combine(Path.GetDirectoryName(content)!, PackCommand.DefaultOut);
+        if (!string.Equals(content, builtIn, StringComparison.Ordinal))
+        {
+            if (!Packer.IsStale(content, beside) || CanWriteBeside(beside)) return beside;
+        }
+        string key = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(content)), 0, 8).ToLowerInvariant();
+        return Path.Combine(dataDir, CacheFolder, key);
+    }
+
+    private static bool CanWriteBeside(string outFolder)
+    {
+        // The pack builds its output in a folder beside the old one and renames it in, so it is the parent that
+        // must take new entries.
+        string parent = Path.GetDirectoryName(outFolder)!;
+        try
+        {
+            Directory.CreateDirectory(parent);
+            string probe = Path.Combine(parent, $".tessel-probe-{Environment.ProcessId}");
+            File.WriteAllBytes(probe, Array.Empty<byte>());
+            File.Delete(probe);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     public static string? EnsurePacked(string content, string outFolder, TextWriter progress, Logger? log = null)
