@@ -1,4 +1,4 @@
-// The tessel command tree: run (also the default), pack, serve and make-samples, each with its options and help,
+// The tessel command tree: run (also the default), pack, serve, make-samples and new, each with its options and help,
 // and the one place that turns a mistake into a single line and exit code 2.
 using System.CommandLine;
 using System.CommandLine.Help;
@@ -71,6 +71,7 @@ public static class TesselCommandLine
         root.Subcommands.Add(Pack(output, error));
         root.Subcommands.Add(Serve(output, error));
         root.Subcommands.Add(MakeSamples(output, error));
+        root.Subcommands.Add(New(output, error));
         return root;
     }
 
@@ -113,6 +114,16 @@ public static class TesselCommandLine
         var folder = new Argument<string?>("CONTENT_DIR") { Description = "the content folder (default: content/ here or above)", Arity = ArgumentArity.ZeroOrOne };
         var command = new Command("make-samples", "Write the sample experience's generated model, texture and sound.") { folder };
         command.SetAction(r => PackCommand.MakeSamples(r.GetValue(folder) is string f ? [f] : [], output, error));
+        return command;
+    }
+
+    private static Command New(TextWriter output, TextWriter error)
+    {
+        // Optional here so an empty or missing name gets the verb's own message, like every other bad name.
+        var name = new Argument<string?>("NAME") { Description = "the experience's display name; its folder is named after it", Arity = ArgumentArity.ZeroOrOne };
+        var content = new Option<string?>("--content") { Description = "the content folder (default: content/ here or above)", HelpName = "DIR" };
+        var command = new Command("new", "Start a new experience in content/experiences/<name>/ that packs and runs at once.") { name, content };
+        command.SetAction(r => Authoring.NewCommand.Run(r.GetValue(name), r.GetValue(content), output, error));
         return command;
     }
 

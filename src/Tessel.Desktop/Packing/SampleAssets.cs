@@ -84,7 +84,7 @@ public static class SampleAssets
     }
 
     /// <summary>A built-in shape with its size and offset baked into the vertices.</summary>
-    private static Mesh Baked(PrimitiveKind kind, Vector3 offset, Vector3 scale)
+    internal static Mesh Baked(PrimitiveKind kind, Vector3 offset, Vector3 scale)
     {
         var source = MeshPrimitives.Build(kind);
         var vertices = source.vertices;
