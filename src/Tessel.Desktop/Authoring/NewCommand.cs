@@ -1,7 +1,6 @@
 // `tessel new NAME [--content DIR]`: starts an experience that packs and runs at once, in a folder named after it,
 // and says what it made and what to run next. It never writes over anything: a name or folder that is taken, or a
 // name that is empty or could reach outside the experiences folder, is refused before a file is written.
-using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
@@ -104,18 +103,27 @@ public static class NewCommand
     }
 
     /// <summary>The folder name of an experience: "Café Garden 2" → "cafe-garden-2". Only ASCII letters, digits and
-    /// single hyphens, as it is also a part of the packages' addresses.</summary>
+    /// single hyphens, as it is also a part of the packages' addresses; Latin letters with accents lose them.</summary>
     public static string Slug(string name)
     {
         var slug = new StringBuilder();
-        foreach (char c in name.Normalize(NormalizationForm.FormD))
+        foreach (char c in name)
         {
-            if (CharUnicodeInfo.GetUnicodeCategory(c) == UnicodeCategory.NonSpacingMark) continue;
-            if (char.IsAsciiLetterOrDigit(c)) slug.Append(char.ToLowerInvariant(c));
+            string plain = char.IsAsciiLetterOrDigit(c) ? c.ToString() : s_plainLetters.GetValueOrDefault(char.ToLowerInvariant(c), "");
+            if (plain.Length > 0) slug.Append(plain.ToLowerInvariant());
             else if (slug.Length > 0 && slug[^1] != '-') slug.Append('-');
         }
         return slug.ToString().Trim('-');
     }
+
+    // The app runs with invariant globalisation, which cannot decompose letters, so the common ones are listed.
+    private static readonly Dictionary<char, string> s_plainLetters = new[]
+    {
+        ("àáâãäåāăą", "a"), ("çćĉċč", "c"), ("ďđ", "d"), ("èéêëēĕėęě", "e"), ("ĝğġģ", "g"), ("ĥħ", "h"),
+        ("ìíîïĩīĭįı", "i"), ("ĵ", "j"), ("ķ", "k"), ("ĺļľŀł", "l"), ("ñńņňŉ", "n"), ("òóôõöøōŏő", "o"),
+        ("ŕŗř", "r"), ("śŝşšș", "s"), ("ţťŧț", "t"), ("ùúûüũūŭůűų", "u"), ("ŵ", "w"), ("ýÿŷ", "y"),
+        ("źżž", "z"), ("ß", "ss"), ("æ", "ae"), ("œ", "oe"), ("þ", "th"), ("ð", "d"),
+    }.SelectMany(p => p.Item1.Select(c => (c, p.Item2))).ToDictionary(p => p.c, p => p.Item2);
 
     /// <summary>content/ in the current folder or above: where an author works. The copy built into a published
     /// folder is the program's, so a new experience never goes there unless named with --content.</summary>
