@@ -28,9 +28,15 @@ public static class EmbeddedContent
             Warn(progress, log, "tessel: no content folder found (give --content DIR)");
             return null;
         }
-        if (!Directory.Exists(Path.Combine(content, "experiences")))
+        string? problem = !Directory.Exists(content) ? $"there is no folder {Packer.Shown(content)}"
+            : !Directory.Exists(Path.Combine(content, "experiences")) ? $"{Packer.Shown(content)} holds no experiences/ folder"
+            : !File.Exists(Path.Combine(content, Packer.AppFolder, Packer.AppSceneFile))
+                ? $"{Packer.Shown(content)} holds no {Packer.AppFolder}/{Packer.AppSceneFile}, the app's own first scene " +
+                  $"(\"tessel new NAME --content {Packer.Shown(content)}\" copies one in)"
+            : null;
+        if (problem != null)
         {
-            Warn(progress, log, $"tessel: --content: {Packer.Shown(content)} holds no experiences/ folder", error: true);
+            Warn(progress, log, "tessel: --content: " + problem, error: true);
             return null;
         }
         return EnsurePacked(content, OutputFor(content, dataDir), progress, log);
