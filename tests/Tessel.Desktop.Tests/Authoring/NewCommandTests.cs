@@ -38,7 +38,7 @@ public sealed class NewCommandTests : IDisposable
     }
 
     [Fact]
-    public void A_new_experience_packs_without_a_word_and_runs_the_road_to_its_start()
+    public void A_new_experience_packs_without_a_word_its_placeholder_drags_and_it_runs_the_road_to_its_start()
     {
         CopyAppScene();
 
@@ -56,6 +56,8 @@ public sealed class NewCommandTests : IDisposable
         File.WriteAllText(script, """
             at 1 press BeginScanningButton
             at 1.5 pose 0 1.5 -1.5 0 -45
+            # Once placed, the box fills the top of the screen: a finger on it drags it.
+            at 12 drag 270 700 320 640 1
             at 20 press StartExperienceButton
             """);
         string analytics = Path.Combine(_folder, "analytics.jsonl");
@@ -66,6 +68,7 @@ public sealed class NewCommandTests : IDisposable
         Assert.Contains("phase 6", run.output.Trim().Split('\n')[^1]);
         var lines = FlowRun.ReadAnalytics(analytics);
         Assert.Contains(lines, l => l.name == "Completed Section" && l.Text("Name") == "Placeholder Placed");
+        Assert.Contains(lines, l => l.name == "Dragged Placeholder");
         Assert.Contains(lines, l => l.name == "Real Session Time" && l.Text("ExperienceName") == "Tree Garden");
     }
 
