@@ -48,6 +48,14 @@ public static class NewCommand
             return ExitRefused;
         }
 
+        var addresses = StarterExperience.Addresses(slug);
+        if (taken.FirstOrDefault(e => e.addresses.Any(a => addresses.Contains(a, StringComparer.OrdinalIgnoreCase))) is { } clash)
+        {
+            error.WriteLine($"tessel new: {Packer.Shown(clash.file)} already serves its packages at the addresses " +
+                $"\"{name}\" would get; choose another name");
+            return ExitRefused;
+        }
+
         var files = StarterExperience.Files(name!, slug, taken.Count == 0 ? 1 : taken.Max(e => e.order) + 1);
         string? copiedApp;
         try
@@ -134,9 +142,9 @@ public static class NewCommand
         return null;
     }
 
-    private sealed record Taken(string name, int order, string file);
+    private sealed record Taken(string name, int order, string file, string[] addresses);
 
-    /// <summary>The names and orders of the experiences already there; a file that does not read is the pack's to
+    /// <summary>The names, orders and addresses of the experiences already there; a file that does not read is the pack's to
     /// report, and only its folder counts here.</summary>
     private static List<Taken> Existing(string experiences)
     {
@@ -153,7 +161,10 @@ public static class NewCommand
                 if (root.ValueKind != JsonValueKind.Object) continue;
                 string? name = root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : null;
                 int order = root.TryGetProperty("order", out var o) && o.TryGetInt32(out int v) ? v : 0;
-                if (name != null) taken.Add(new Taken(name.Trim(), order, file));
+                var addresses = new[] { "address", "ios_address", "windows_address" }
+                    .Select(key => root.TryGetProperty(key, out var a) && a.ValueKind == JsonValueKind.String ? a.GetString() : null)
+                    .OfType<string>().ToArray();
+                if (name != null) taken.Add(new Taken(name.Trim(), order, file, addresses));
             }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
             {

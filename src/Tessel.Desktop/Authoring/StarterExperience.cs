@@ -19,9 +19,9 @@ public static class StarterExperience
             {
                 ["name"] = name,
                 ["order"] = order,
-                ["address"] = $"virtual-reality/native_ar/Android/{slug}",
-                ["ios_address"] = $"virtual-reality/native_ar/iOS/{slug}",
-                ["windows_address"] = $"virtual-reality/native_ar/Windows/{slug}",
+                ["address"] = Addresses(slug)[0],
+                ["ios_address"] = Addresses(slug)[1],
+                ["windows_address"] = Addresses(slug)[2],
                 ["min_scale"] = 0.5,
                 ["max_scale"] = 2.5,
                 ["arrow_tolerance"] = 0.5,
@@ -44,6 +44,10 @@ public static class StarterExperience
         };
         return files;
     }
+
+    /// <summary>Where the packages are served for Android (the address), iOS and Windows, below the base address.</summary>
+    public static string[] Addresses(string slug) =>
+        new[] { "Android", "iOS", "Windows" }.Select(platform => $"virtual-reality/native_ar/{platform}/{slug}").ToArray();
 
     // The model's bounds, which the placeholder's box and collider match so the placed content fills it.
     private const float Width = 0.9f, Height = 1.3f;

@@ -77,8 +77,8 @@ public static class TesselCommandLine
 
     private static Command Pack(TextWriter output, TextWriter error)
     {
-        var outDir = new Option<string?>("--out") { Description = $"where the packages and index go, replaced whole by each pack (default {PackCommand.DefaultOut} beside content/)", HelpName = "DIR" };
-        var content = new Option<string?>("--content") { Description = "the content folder (default: content/ here or above)", HelpName = "DIR" };
+        var outDir = new Option<string?>("--out") { Description = $"where the packages and index go, replaced whole by each pack (default {PackCommand.DefaultOut} beside content/; a cache in the data folder for a published folder's content or where that cannot be written)", HelpName = "DIR" };
+        var content = new Option<string?>("--content") { Description = "the content folder (default: content/ here or above, else the one built into a published folder)", HelpName = "DIR" };
         var baseUrl = new Option<string?>("--base-url") { Description = $"address the index's links start with (default {Packer.BaseToken}, which the server replaces with its own)", HelpName = "URL" };
         var command = new Command("pack", "Build and validate the packages and the experience index from content/.") { outDir, content, baseUrl };
         command.SetAction(r => PackCommand.Run(Forward(r, outDir, content, baseUrl), output, error));

@@ -19,7 +19,8 @@ public static class PackCommand
                 case "-h" or "--help":
                     output.WriteLine("Usage: tessel pack [--out DIR] [--content DIR] [--base-url URL]\n\n" +
                         "Validates every experience under content/experiences and builds its content and placeholder packages\n" +
-                        "and the experience index into DIR (default out/content), which then holds exactly what content/ makes;\n" +
+                        "and the experience index into DIR (default out/content beside content/; for a published folder's content or\n" +
+                        "where that cannot be written, a cache in the data folder, where a run looks too), which then holds exactly what content/ makes;\n" +
                         "with any fault DIR is left as it was. Without --base-url the index's addresses\n" +
                         "start with " + Packer.BaseToken + ", which the content server replaces with its own address.");
                     return 0;
@@ -39,7 +40,8 @@ public static class PackCommand
             error.WriteLine("tessel pack: no content/experiences folder here or above; give --content DIR");
             return 2;
         }
-        outFolder ??= Path.Combine(Path.GetDirectoryName(Path.GetFullPath(content))!, DefaultOut);
+        // Where a run would look for it, so a run after a pack starts on what the pack wrote.
+        outFolder ??= EmbeddedContent.OutputFor(content, PreferenceStore.DefaultDataDirectory());
         var result = Packer.Pack(content, outFolder, baseUrl, output);
         foreach (var line in result.errors) error.WriteLine(line);
         if (!result.ok)
