@@ -36,15 +36,19 @@ public static class NewCommand
         }
         string experiences = Path.Combine(content, "experiences");
         string folder = Path.Combine(experiences, slug);
-        if (Directory.Exists(folder) || File.Exists(folder))
+        // Whatever its case: on some discs "Tree-Garden" is the same folder, and the addresses would clash anyway.
+        string? same = Directory.Exists(experiences)
+            ? Directory.EnumerateFileSystemEntries(experiences).FirstOrDefault(e => string.Equals(Path.GetFileName(e), slug, StringComparison.OrdinalIgnoreCase))
+            : null;
+        if (same != null)
         {
-            error.WriteLine($"tessel new: {Packer.Shown(folder)} already exists; choose another name");
+            error.WriteLine($"tessel new: {Packer.Shown(same)} already exists; choose another name");
             return ExitRefused;
         }
         var taken = Existing(experiences);
-        if (taken.FirstOrDefault(e => string.Equals(e.name, name, StringComparison.OrdinalIgnoreCase)) is { file: not null } same)
+        if (taken.FirstOrDefault(e => string.Equals(e.name, name, StringComparison.OrdinalIgnoreCase)) is { } named)
         {
-            error.WriteLine($"tessel new: \"{same.name}\" is already the name in {Packer.Shown(same.file)}; choose another name");
+            error.WriteLine($"tessel new: \"{named.name}\" is already the name in {Packer.Shown(named.file)}; choose another name");
             return ExitRefused;
         }
 

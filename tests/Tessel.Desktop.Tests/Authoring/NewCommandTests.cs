@@ -99,12 +99,14 @@ public sealed class NewCommandTests : IDisposable
     [InlineData("!!! ???", "no letters or digits")]
     // Taken: the folder, or the name in another folder's experience.json (whatever its case).
     [InlineData("Tree-Garden!", "tree-garden already exists")]
+    [InlineData("old oak", "Old-Oak already exists")]
     [InlineData("harbour LIGHT", "\"Harbour Light\" is already the name in")]
     [InlineData("Old Tree", "lighthouse/experience.json already serves its packages at the addresses")]
     public void A_taken_empty_or_unsafe_name_is_refused_and_nothing_is_written(string name, string message)
     {
         CopyAppScene();
         Assert.Equal(0, NewCommand.Run("Tree Garden", content, TextWriter.Null, TextWriter.Null));
+        Directory.CreateDirectory(Path.Combine(content, "experiences", "Old-Oak"));
         string other = Path.Combine(content, "experiences", "lighthouse");
         Directory.CreateDirectory(other);
         File.WriteAllText(Path.Combine(other, Packer.ExperienceFile), "{\"name\": \"Harbour Light\", \"order\": 5, \"address\": \"virtual-reality/native_ar/Android/old-tree\"}");
