@@ -36,7 +36,7 @@ public static class EmbeddedContent
             : null;
         if (problem != null)
         {
-            Warn(progress, log, "tessel: --content: " + problem, error: true);
+            Warn(progress, log, (contentFolder != null ? "tessel: --content: " : "tessel: ") + problem, error: true);
             return null;
         }
         return EnsurePacked(content, OutputFor(content, dataDir), progress, log);
