@@ -58,7 +58,7 @@ public sealed class AppSession : IDisposable
 
         if (options.watch && content.contentFolder == null)
         {
-            error.WriteLine("tessel: --watch repacks into the content the app serves itself; it cannot be combined with --server");
+            error.WriteLine("tessel: --watch needs the content folder the served content was packed from");
             return null;
         }
         // A preview starts where a user who allowed the camera would.

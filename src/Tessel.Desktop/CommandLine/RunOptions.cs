@@ -57,6 +57,8 @@ internal sealed class RunOptions
         {
             if (r.GetValue(_headless) && r.GetValue(_screenshot) != null)
                 r.AddError("--screenshot needs a window; it cannot be combined with --headless");
+            if (r.GetValue(_watch) && r.GetValue(_server) != null)
+                r.AddError("--watch repacks the content the app serves itself; it cannot be combined with --server");
         });
     }
 

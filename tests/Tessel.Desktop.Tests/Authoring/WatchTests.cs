@@ -1,0 +1,88 @@
+// Live reload: an edit to a watched content folder is repacked off the main thread and the running content is
+// replaced in place, keeping where the user put it; an edit that does not pack leaves the running content alone.
+using System.Diagnostics;
+using Tessel.Desktop.Authoring;
+using Tessel.Desktop.Tests.Flow;
+
+namespace Tessel.Desktop.Tests.Authoring;
+
+[Collection(FlowCollection.Name)]
+public sealed class WatchTests
+{
+    private const string Template = "experiences/rocket-garden/content/rocket-garden.template.json";
+
+    [Fact]
+    public void An_edit_replaces_the_running_content_in_place_and_a_broken_one_leaves_it()
+    {
+        using var content = new ScratchContent();
+        using var run = FlowRun.Start("", experience: "Rocket Garden", packedFolder: content.packedFolder, preview: true,
+            watchedContent: content.contentFolder);
+        try
+        {
+            run.StepUntil(() => run.phase == 6, 2, "phase 6");
+            var manager = run.manager;
+            var parent = manager.SceneParent!.transform;
+            // Where a user might have dragged, turned and pinched it to.
+            parent.position = new Vector3(0.4f, 0f, 0.3f);
+            parent.rotation = Quaternion.Euler(0f, 33f, 0f);
+            parent.localScale = Vector3.one * 1.7f;
+            var before = manager.AssetBundleInstance!;
+            Assert.NotNull(Child(before, "Rocket/Nose"));
+
+            content.Edit(Template, "\"name\": \"Nose\"", "\"name\": \"NoseCone\"");
+            StepUntilWall(run, () => manager.AssetBundleInstance != before, "the content to be replaced");
+
+            var after = manager.AssetBundleInstance!;
+            run.Step();
+            Assert.False(before.Exists());
+            Assert.True(after.activeInHierarchy);
+            Assert.Same(parent, after.transform.parent);
+            Assert.Equal(Vector3.zero, after.transform.localPosition);
+            Assert.NotNull(Child(after, "Rocket/NoseCone"));
+            Assert.Null(Child(after, "Rocket/Nose"));
+            Assert.Equal(new Vector3(0.4f, 0f, 0.3f), parent.position);
+            Assert.Equal(33f, parent.rotation.eulerAngles.y, 3);
+            Assert.Equal(1.7f, parent.localScale.x, 5);
+            Assert.True(run.log.ContainsFragment(LogLevel.Info, "watch: \"Rocket Garden\" reloaded in place, "), run.LogText());
+
+            var watcher = run.session.watcher!;
+            int repacks = watcher.repacks;
+            content.Edit(Template, "\"name\": \"NoseCone\"", "\"name\": NoseCone\"");
+            StepUntilWall(run, () => watcher.repacks > repacks && run.Logged("did not pack"), "the broken edit to be reported");
+
+            Assert.True(run.log.ContainsFragment(LogLevel.Error, "rocket-garden did not pack; the running content is left as it was"), run.LogText());
+            Assert.True(run.log.ContainsFragment(LogLevel.Error, "rocket-garden.template.json: line "), run.LogText());
+            for (int i = 0; i < 10; i++) run.Step();
+            Assert.Same(after, manager.AssetBundleInstance);
+            Assert.True(after.activeInHierarchy);
+            Assert.Equal(1, run.world.FindFirst<LiveReload>()!.reloads);
+        }
+        finally { run.DeleteFiles(); }
+    }
+
+    [Fact]
+    public void Watching_needs_the_content_the_app_serves_itself()
+    {
+        var error = new StringWriter();
+
+        int code = Program.Run(["--headless", "--watch", "--server", "http://127.0.0.1:9", "--duration", "1"], TextWriter.Null, error);
+
+        Assert.Equal(Program.ExitBadCommandLine, code);
+        Assert.Equal("tessel: --watch repacks the content the app serves itself; it cannot be combined with --server (see --help)\n",
+            error.ToString().ReplaceLineEndings("\n"));
+    }
+
+    private static SceneObject? Child(SceneObject root, string path) => root.transform.Find(path)?.sceneObject;
+
+    /// <summary>The watcher works in real time, so the frames go at about the window's pace while it does.</summary>
+    private static void StepUntilWall(FlowRun run, Func<bool> condition, string what)
+    {
+        var wall = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(wall.Elapsed < TimeSpan.FromSeconds(20), $"{what} did not happen\n{run.LogText()}");
+            Thread.Sleep(5);
+            run.Step();
+        }
+    }
+}
