@@ -29,6 +29,7 @@ public sealed class PreviewDriver : Component
     /// <summary>Why the preview could not start, once it could not.</summary>
     public string? failure { get; private set; }
     private bool _failed;
+    private bool _nameChecked;
     private float _waited;
 
     protected override void OnUpdate()
@@ -41,13 +42,14 @@ public sealed class PreviewDriver : Component
             Fail("the app's first scene has no placement flow to preview in");
             return;
         }
-        if (designated != null && index.Experiences is { } list && !list.Any(e => e.Name == designated))
+        if (!_nameChecked && index.Experiences is { } list)
         {
-            Fail($"there is no experience named \"{designated}\" in the index (an experience that does not pack is left out of it); "
-                + $"the index holds {(list.Count == 0 ? "none" : string.Join(", ", list.Select(e => "\"" + e.Name + "\"")))}");
-            return;
+            _nameChecked = true;
+            if (designated != null && !list.Any(e => e.Name == designated))
+                Fail($"there is no experience named \"{designated}\" in the index (an experience that does not pack is left out of it); "
+                    + $"the index holds {(list.Count == 0 ? "none" : string.Join(", ", list.Select(e => "\"" + e.Name + "\"")))}");
         }
-
+        if (_failed) return;
         bool ready = manager.MeshPreviewInstance.Exists() && manager.isDownloaded && manager.AssetBundleInstance.Exists()
             && manager.cameraTransform.Exists() && manager.SceneParent != null;
         if (!ready)

@@ -20,6 +20,7 @@ public sealed class ContentWatcher : IDisposable
     private readonly object _gate = new();
     private readonly object _packing = new();
     private readonly HashSet<string> _changed = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _indexChanged = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, long> _changedAt = new(StringComparer.Ordinal);
     private long _burstStart;
     private bool _appChanged;
@@ -72,7 +73,11 @@ public sealed class ContentWatcher : IDisposable
         lock (_gate)
         {
             if (_disposed) return;
-            if (segments.Length >= 2 && segments[0] == "experiences") _changed.Add(segments[1]);
+            if (segments.Length >= 2 && segments[0] == "experiences")
+            {
+                _changed.Add(segments[1]);
+                if (segments.Length == 3 && segments[2] == Packer.ExperienceFile) _indexChanged.Add(segments[1]);
+            }
             else if (segments[0] == Packer.AppFolder) _appChanged = true;
             else return;
             if (_burstStart == 0) _burstStart = Stopwatch.GetTimestamp();
@@ -88,7 +93,7 @@ public sealed class ContentWatcher : IDisposable
 
     private void RepackChanged()
     {
-        string[] folders;
+        string[] folders, indexed;
         bool app;
         long since;
         lock (_gate)
@@ -96,6 +101,8 @@ public sealed class ContentWatcher : IDisposable
             if (_disposed) return;
             folders = _changed.OrderBy(f => f, StringComparer.Ordinal).ToArray();
             _changed.Clear();
+            indexed = _indexChanged.ToArray();
+            _indexChanged.Clear();
             app = _appChanged;
             _appChanged = false;
             since = _burstStart;
@@ -121,6 +128,9 @@ public sealed class ContentWatcher : IDisposable
             Interlocked.Increment(ref _repacks);
             if (result.ok)
             {
+                // The running app read the index once; its entry changes (scale limits, addresses, texts) with a restart.
+                if (indexed.Contains(folder))
+                    Post(nameof(LiveReload.ReportWatchNote), $"watch: {Packer.Shown(Path.Combine(path, Packer.ExperienceFile))} changed; the index entry it makes is read at start, so that shows at the next start");
                 _changedAt[result.name!] = since;
                 Post(nameof(LiveReload.ReloadExperience), result.name!);
                 continue;

@@ -12,7 +12,7 @@ public sealed class WatchTests
     private const string Template = "experiences/rocket-garden/content/rocket-garden.template.json";
 
     [Fact]
-    public void An_edit_replaces_the_running_content_in_place_and_a_broken_one_leaves_it()
+    public void An_edit_replaces_the_running_content_in_place_a_broken_one_leaves_it_and_mending_it_reloads()
     {
         using var content = new ScratchContent();
         using var run = FlowRun.Start("", experience: "Rocket Garden", packedFolder: content.packedFolder, preview: true,
@@ -55,7 +55,13 @@ public sealed class WatchTests
             for (int i = 0; i < 10; i++) run.Step();
             Assert.Same(after, manager.AssetBundleInstance);
             Assert.True(after.activeInHierarchy);
-            Assert.Equal(1, run.world.FindFirst<LiveReload>()!.reloads);
+            var reload = run.world.FindFirst<LiveReload>()!;
+            Assert.Equal(1, reload.reloads);
+
+            // Mending the save reloads again: a fault does not stop the watch.
+            content.Edit(Template, "\"name\": NoseCone\"", "\"name\": \"Tip\"");
+            StepUntilWall(run, () => reload.reloads == 2, "the mended content to be loaded");
+            Assert.NotNull(Child(manager.AssetBundleInstance!, "Rocket/Tip"));
         }
         finally { run.DeleteFiles(); }
     }
