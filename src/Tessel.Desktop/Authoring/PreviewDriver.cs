@@ -34,7 +34,6 @@ public sealed class PreviewDriver : Component
 
     protected override void OnUpdate()
     {
-        if (started || _failed) return;
         var manager = world.FindFirst<IntroPlacementManager>(true);
         var index = world.FindFirst<MasterList>(true);
         if (manager == null || index == null)
@@ -89,6 +88,7 @@ public sealed class PreviewDriver : Component
         manager.placeSceneParent(place, true);
         manager.ContinueAfterDownload();
         started = true;
+        enabled = false;
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"preview: \"{experience.Name}\" running at ({place.x:0.00}, {place.y:0.00}, {place.z:0.00}), scale {scale:0.##}"));
     }
@@ -120,6 +120,7 @@ public sealed class PreviewDriver : Component
     private void Fail(string reason)
     {
         _failed = true;
+        enabled = false;
         failure = "preview: " + reason;
         Log.Error(failure);
         TesselToast.DisplayToast(failure, 10f);

@@ -23,6 +23,7 @@ public sealed class ContentWatcher : IDisposable
     private readonly HashSet<string> _indexChanged = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, long> _changedAt = new(StringComparer.Ordinal);
     private long _burstStart;
+    private int _repacks;
     private bool _appChanged;
     private bool _disposed;
 
@@ -42,7 +43,7 @@ public sealed class ContentWatcher : IDisposable
         _watcher.Deleted += (_, e) => Note(e.FullPath);
         _watcher.Renamed += (_, e) => { Note(e.OldFullPath); Note(e.FullPath); };
         _watcher.Error += (_, e) => _world.PostMessage(LiveReload.ObjectName, nameof(LiveReload.ReportWatchFault),
-            $"watch: the content folder is no longer watched ({e.GetException().Message})");
+            $"watch: the content folder's watcher failed ({e.GetException().Message}); a change may have been missed, so restart to be sure");
     }
 
     /// <summary>Starts watching <paramref name="contentFolder"/>; repacks go into <paramref name="outFolder"/>, the
@@ -58,7 +59,6 @@ public sealed class ContentWatcher : IDisposable
 
     /// <summary>Repacks tried so far, good or not.</summary>
     public int repacks => Volatile.Read(ref _repacks);
-    private int _repacks;
 
     /// <summary>When the first change that led to the last good repack of <paramref name="name"/> was seen, as a
     /// <see cref="Stopwatch"/> timestamp; taken once.</summary>

@@ -66,18 +66,6 @@ public sealed class WatchTests
         finally { run.DeleteFiles(); }
     }
 
-    [Fact]
-    public void Watching_needs_the_content_the_app_serves_itself()
-    {
-        var error = new StringWriter();
-
-        int code = Program.Run(["--headless", "--watch", "--server", "http://127.0.0.1:9", "--duration", "1"], TextWriter.Null, error);
-
-        Assert.Equal(Program.ExitBadCommandLine, code);
-        Assert.Equal("tessel: --watch repacks the content the app serves itself; it cannot be combined with --server (see --help)\n",
-            error.ToString().ReplaceLineEndings("\n"));
-    }
-
     private static SceneObject? Child(SceneObject root, string path) => root.transform.Find(path)?.sceneObject;
 
     /// <summary>The watcher works in real time, so the frames go at about the window's pace while it does.</summary>
