@@ -66,6 +66,33 @@ public sealed class WatchTests
         finally { run.DeleteFiles(); }
     }
 
+    [Fact]
+    public void Content_reloaded_before_the_start_stays_hidden_until_the_start_shows_it()
+    {
+        using var content = new ScratchContent();
+        using var run = FlowRun.Start("at 1 press BeginScanningButton\nat 1.5 pose 0 1.5 -1.5 0 -45",
+            experience: "Rocket Garden", packedFolder: content.packedFolder, watchedContent: content.contentFolder);
+        try
+        {
+            run.StepUntil(() => run.phase == 5, 10, "phase 5");
+            var manager = run.manager;
+            var before = manager.AssetBundleInstance!;
+            var reload = run.world.FindFirst<LiveReload>()!;
+
+            content.Edit(Template, "\"name\": \"Nose\"", "\"name\": \"NoseCone\"");
+            StepUntilWall(run, () => reload.reloads == 1, "the content to be replaced");
+
+            var after = manager.AssetBundleInstance!;
+            Assert.NotSame(before, after);
+            Assert.False(after.activeSelf);
+            Assert.Equal(5, run.phase);
+            manager.ContinueAfterDownload();
+            Assert.True(after.activeInHierarchy);
+            Assert.NotNull(Child(after, "Rocket/NoseCone"));
+        }
+        finally { run.DeleteFiles(); }
+    }
+
     private static SceneObject? Child(SceneObject root, string path) => root.transform.Find(path)?.sceneObject;
 
     /// <summary>The watcher works in real time, so the frames go at about the window's pace while it does.</summary>
