@@ -81,11 +81,19 @@ public sealed class AppSession : IDisposable
         ContentWatcher? watcher = null;
         if (options.watch)
         {
-            var reload = world.CreateObject(LiveReload.ObjectName);
-            world.KeepAcrossLoads(reload);
-            watcher = ContentWatcher.Start(world, content.contentFolder!, content.packedFolder);
-            reload.AddComponent<LiveReload>().watcher = watcher;
-            Log.Info($"watch: watching {Packer.Shown(watcher.contentFolder)}");
+            try
+            {
+                watcher = ContentWatcher.Start(world, content.contentFolder!, content.packedFolder);
+                var reload = world.CreateObject(LiveReload.ObjectName);
+                world.KeepAcrossLoads(reload);
+                reload.AddComponent<LiveReload>().watcher = watcher;
+                Log.Info($"watch: watching {Packer.Shown(watcher.contentFolder)}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                // The system's limit on watched folders, say: the app still runs, only without reloads.
+                Log.Error($"watch: cannot watch {Packer.Shown(content.contentFolder!)} ({e.Message}); changes need a restart");
+            }
         }
         return new AppSession(world, platform, driver, watcher);
     }

@@ -51,7 +51,15 @@ public sealed class ContentWatcher : IDisposable
     public static ContentWatcher Start(World world, string contentFolder, string outFolder)
     {
         var watcher = new ContentWatcher(world, contentFolder, outFolder);
-        watcher._watcher.EnableRaisingEvents = true;
+        try
+        {
+            watcher._watcher.EnableRaisingEvents = true;
+        }
+        catch
+        {
+            watcher.Dispose();
+            throw;
+        }
         return watcher;
     }
 
