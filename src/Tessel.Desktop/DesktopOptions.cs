@@ -38,6 +38,10 @@ public sealed record DesktopOptions
     public bool verbose { get; init; }
     public string dataDir { get; init; } = PreferenceStore.DefaultDataDirectory();
     public (double latitude, double longitude)? location { get; init; }
+    /// <summary>The content stands in front of the device at once, without the placement road.</summary>
+    public bool preview { get; init; }
+    /// <summary>A changed experience is repacked and the running content replaced in place.</summary>
+    public bool watch { get; init; }
 
     /// <summary>Reads the arguments of a run; on a mistake returns null and a message meant for the user.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error) =>

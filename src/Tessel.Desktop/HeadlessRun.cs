@@ -19,8 +19,12 @@ internal static class HeadlessRun
         if (session == null) return Program.ExitNoContent;
         logger.Info($"headless run started, {options.width}x{options.height}");
         int lastSecond = 0;
+        // A watched run keeps to the wall clock, so an author's edits land in it while it runs.
+        var wall = options.watch ? System.Diagnostics.Stopwatch.StartNew() : null;
         do
         {
+            if (wall != null && TimeSpan.FromSeconds(world.time.timeAsDouble) - wall.Elapsed is { Ticks: > 0 } ahead)
+                Thread.Sleep(ahead);
             // Lockstep with the network and the workers: what a frame started has finished before the next frame,
             // so a run comes out the same on a fast or a slow machine. A transfer that hangs only costs the wait.
             BackgroundWork.WaitForIdle(BackgroundWaitLimit);
@@ -38,7 +42,8 @@ internal static class HeadlessRun
         logger.Info("done: " + Line(world, session));
         if (IndexNeverArrived(world) is string summary) error.WriteLine(summary);
         world.Shutdown();
-        return Program.ExitDone;
+        // A preview that never showed its content has nothing to show for the run.
+        return session.preview?.failure != null ? Program.ExitNoContent : Program.ExitDone;
     }
 
     /// <summary>The one line that says why a run showed nothing: every fetch of the index failed. A run that ended

@@ -64,7 +64,8 @@ public static class Program
                 return ExitNoContent;
             }
             using var server = options.server == null ? EmbeddedContent.Start(packed, output) : null;
-            var content = new AppContent(packed, options.server ?? server!.baseAddress);
+            var content = new AppContent(packed, options.server ?? server!.baseAddress,
+                options.server == null ? options.content ?? Packer.FindContentFolder() : null);
             return options.headless
                 ? HeadlessRun.Run(options, content, script, logger, output, error)
                 : WindowRun.Run(options, content, script, logger, output, error);

@@ -16,6 +16,7 @@ public sealed class DesktopOptionsTests
         { "--camera granted", new DesktopOptions { camera = CameraState.granted } },
         { "--script s.txt --log l.txt --analytics a.jsonl --metrics m.jsonl --data-dir d", new DesktopOptions { script = "s.txt", log = "l.txt", analyticsPath = "a.jsonl", metricsPath = "m.jsonl", dataDir = "d" } },
         { "--location 48.85,-2.5", new DesktopOptions { location = (48.85, -2.5) } },
+        { "--preview --watch --experience Storm", new DesktopOptions { preview = true, watch = true, experience = "Storm" } },
     };
 
     [Theory]
@@ -49,6 +50,7 @@ public sealed class DesktopOptionsTests
     [InlineData("--location 91,0", "--location")]
     [InlineData("--location 10", "--location")]
     [InlineData("--script", "--script")]
+    [InlineData("--watch --server http://127.0.0.1:9", "--watch")]
     public void Refused_forms_name_the_culprit(string line, string named)
     {
         Assert.Null(DesktopOptions.Parse(Split(line), out var error));
@@ -81,7 +83,7 @@ public sealed class DesktopOptionsTests
     }
 
     [Theory]
-    [InlineData("--help", new[] { "--server", "--experience", "--camera", "--camera-answer", "--headless", "--frame-step", "--duration", "--size", "--script", "--analytics", "--metrics", "--log", "--data-dir", "--frames", "--screenshot", "--location", "run", "pack", "serve", "Escape", "tessel" })]
+    [InlineData("--help", new[] { "--server", "--experience", "--camera", "--camera-answer", "--headless", "--frame-step", "--duration", "--size", "--script", "--analytics", "--metrics", "--log", "--data-dir", "--frames", "--screenshot", "--location", "--preview", "--watch", "run", "pack", "serve", "Escape", "tessel" })]
     [InlineData("run -h", new[] { "--server", "--experience", "--camera", "--camera-answer", "--headless", "--frame-step", "--duration", "--size", "--script", "--analytics", "--metrics", "--log", "--data-dir", "--frames", "--screenshot", "--location" })]
     [InlineData("pack --help", new[] { "--out", "--content", "--base-url" })]
     [InlineData("serve --help", new[] { "--port", "--dir", "--host" })]

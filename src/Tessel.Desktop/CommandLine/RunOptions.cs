@@ -42,18 +42,24 @@ internal sealed class RunOptions
         CustomParser = r => ParseLocation(One(r)) ?? Fail<(double, double)?>(r, "--location needs LATITUDE,LONGITUDE in degrees, e.g. 48.85,2.35"),
     };
 
+    private readonly Option<bool> _preview = new("--preview") { Description = "skip the placement road: the content stands on the floor in front of the device at once, running" };
+    private readonly Option<bool> _watch = new("--watch") { Description = "watch the content folder: a changed experience is repacked and the running content replaced in place" };
+
     public void AddTo(Command command)
     {
         foreach (var o in new Option[]
                  {
                      _server, _experience, _content, _camera, _cameraAnswer, _headless, _frameStep, _duration, _frames, _size,
                      _screenshot, _script, _analytics, _metrics, _log, _verbose, _dataDir, _location,
+                     _preview, _watch,
                  })
             command.Options.Add(o);
         command.Validators.Add(r =>
         {
             if (r.GetValue(_headless) && r.GetValue(_screenshot) != null)
                 r.AddError("--screenshot needs a window; it cannot be combined with --headless");
+            if (r.GetValue(_watch) && r.GetValue(_server) != null)
+                r.AddError("--watch repacks the content the app serves itself; it cannot be combined with --server");
         });
     }
 
@@ -78,6 +84,8 @@ internal sealed class RunOptions
             log = r.GetValue(_log),
             verbose = r.GetValue(_verbose),
             location = r.GetValue(_location),
+            preview = r.GetValue(_preview),
+            watch = r.GetValue(_watch),
         };
         if (size is var (w, h)) o = o with { width = w, height = h };
         if (r.GetValue(_dataDir) is string dir) o = o with { dataDir = dir };

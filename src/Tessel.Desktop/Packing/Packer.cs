@@ -21,7 +21,7 @@ public enum PackMode
     GoodSubset,
 }
 
-public static class Packer
+public static partial class Packer
 {
     /// <summary>Where the index lives below the server's base address.</summary>
     public const string IndexPath = "virtual-reality/native_ar_2019/ExperienceMasterlist.json";

@@ -52,9 +52,11 @@ internal sealed class FlowRun : IDisposable
     public const string RocketGarden = "/virtual-reality/native_ar/Android/rocket-garden";
 
     /// <summary>Starts the app on <paramref name="script"/>; <paramref name="faults"/> sets the server up before the first request;
-    /// <paramref name="packedFolder"/> is other packed content than the repository's.</summary>
+    /// <paramref name="packedFolder"/> is other packed content than the repository's; <paramref name="preview"/> runs
+    /// it as a preview, and a <paramref name="watchedContent"/> folder (the one packed into it) is watched.</summary>
     public static FlowRun Start(string script, CameraState camera = CameraState.granted, CameraAnswer answer = CameraAnswer.allow,
-        string? experience = null, Action<ServerFaults>? faults = null, string? packedFolder = null)
+        string? experience = null, Action<ServerFaults>? faults = null, string? packedFolder = null,
+        bool preview = false, string? watchedContent = null)
     {
         string packed = packedFolder ?? s_packed.Value;
         string folder = Path.Combine(Path.GetTempPath(), "tessel-flow-" + Guid.NewGuid().ToString("N"));
@@ -65,7 +67,7 @@ internal sealed class FlowRun : IDisposable
         {
             headless = true, camera = camera, cameraAnswer = answer, experience = experience,
             analyticsPath = Path.Combine(folder, "analytics.jsonl"), metricsPath = Path.Combine(folder, "metrics.jsonl"),
-            dataDir = folder,
+            dataDir = folder, preview = preview, watch = watchedContent != null,
         };
         var log = new MemoryLogSink();
         var logger = new Logger();
@@ -74,7 +76,7 @@ internal sealed class FlowRun : IDisposable
         var commands = ScriptParser.Parse(script, out var scriptFaults);
         Assert.Empty(scriptFaults);
         ScriptRunner.Attach(world, commands);
-        var session = AppSession.Start(world, options, new AppContent(packed, server.baseAddress), TextWriter.Null)
+        var session = AppSession.Start(world, options, new AppContent(packed, server.baseAddress, watchedContent), TextWriter.Null)
             ?? throw new InvalidOperationException("the first scene did not load");
         var run = new FlowRun(folder, server, world, session, log);
         server.requestServed += r => { lock (run._requests) run._requests.Add((run.time, r.path)); };
