@@ -2,7 +2,7 @@
 // "/" ("Storm/Gauge/Label"), found among active and inactive objects alike.
 namespace Tessel.Desktop.Scripting;
 
-public sealed class ObjectPath
+public sealed class ObjectPath : IEquatable<ObjectPath>
 {
     private readonly string[] _names;
     private readonly bool _fromRoot;
@@ -65,5 +65,8 @@ public sealed class ObjectPath
         return !_fromRoot || t == null;
     }
 
+    public bool Equals(ObjectPath? other) => other != null && other.text == text;
+    public override bool Equals(object? obj) => Equals(obj as ObjectPath);
+    public override int GetHashCode() => text.GetHashCode(StringComparison.Ordinal);
     public override string ToString() => text;
 }
