@@ -102,4 +102,25 @@ public sealed class ScriptedRunTests : IDisposable
         if (says != null) Assert.Contains(says, error.ToString());
         else Assert.DoesNotContain("tessel:", error.ToString());
     }
+
+    [Fact]
+    public void The_READMEs_content_CI_example_passes_its_checks()
+    {
+        string readme = File.ReadAllText(Path.Combine(Path.GetDirectoryName(Packing.PackerTests.RepositoryContent())!, "README.md"));
+        var example = System.Text.RegularExpressions.Regex.Match(readme.Replace("\r\n", "\n"),
+            @"cat > road.txt <<'END'\n(?<script>.*?)\nEND\ndotnet run --project src/Tessel.Desktop -- (?<args>[^\n]*)\n",
+            System.Text.RegularExpressions.RegexOptions.Singleline);
+        Assert.True(example.Success, "the README has no road.txt example");
+        string script = Path.Combine(_folder, "road.txt");
+        File.WriteAllText(script, example.Groups["script"].Value);
+        Assert.Contains("expect", example.Groups["script"].Value);
+        var args = example.Groups["args"].Value.Split(' ', StringSplitOptions.RemoveEmptyEntries)
+            .Select(a => a == "road.txt" ? script : a == "analytics.jsonl" ? Path.Combine(_folder, a) : a).ToList();
+        args.AddRange(["--data-dir", _folder]);
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        Assert.True(Program.Run(args, output, error) == 0, error.ToString());
+        Assert.Equal("", error.ToString());
+    }
 }
