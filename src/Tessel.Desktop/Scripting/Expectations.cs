@@ -38,10 +38,11 @@ public static class Expectations
 
     private static string? Text(World world, ExpectTextCommand t)
     {
-        string wanted = Shown(t.text, rich: true);
-        if (t.path.Find(world) is not SceneObject obj) return $"wanted {Quote(wanted)}, saw no object at {t.path}";
+        if (t.path.Find(world) is not SceneObject obj) return $"wanted {Quote(t.text)}, saw no object at {t.path}";
         var element = obj.GetComponent<Text>() ?? obj.GetComponentInChildren<Text>(includeInactive: true);
-        if (element == null) return $"wanted {Quote(wanted)}, saw no text element on {t.path} or below it";
+        if (element == null) return $"wanted {Quote(t.text)}, saw no text element on {t.path} or below it";
+        // Both sides as the element would show them: where it reads markup, tags on either side are not compared.
+        string wanted = Shown(t.text, element.supportRichText);
         string seen = Shown(element.text, element.supportRichText);
         return seen == wanted ? null : $"wanted {Quote(wanted)}, saw {Quote(seen)}";
     }
