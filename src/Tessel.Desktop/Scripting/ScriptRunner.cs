@@ -111,7 +111,9 @@ public sealed class ScriptRunner : IFrameSystem
                 Press(world, press);
                 break;
             case SendCommand send:
-                world.PostMessage(send.objectName, send.method, send.text);
+                // Delivered at the next frame's start, as the host's calls are; a missing receiver is this line's failure.
+                if (world.FindObject(send.objectName) == null) Fail(world, send, $"send: no active object is named \"{send.objectName}\"");
+                else world.PostMessage(send.objectName, send.method, send.text);
                 break;
             case PoseCommand pose:
                 if (ScriptHooks.setPose is PoseSetter setPose) setPose(pose.position, pose.yaw, pose.pitch);

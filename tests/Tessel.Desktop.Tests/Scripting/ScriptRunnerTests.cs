@@ -124,12 +124,15 @@ public sealed class ScriptRunnerTests : IDisposable
         var button = _t.Create("Start", typeof(Button)).GetComponent<Button>()!;
         button.onClick.AddListener(counter.Count);
         _t.Create("Hidden", typeof(Button)).SetActive(false);
-        Start("at 0 press Start\nat 0 press Hidden\nat 0.1 send Counter Note hello there\nat 0.1 send Counter Count");
+        var runner = Start("at 0 press Start\nat 0 press Hidden\nat 0.1 send Counter Note hello there\nat 0.1 send Counter Count\nat 0.1 send Nobody Count");
         Steps(3);
 
         Assert.Equal(2, counter.calls);
         Assert.Equal("hello there", counter.lastText);
-        Assert.Contains(_t.logSink.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("script line 2") && e.Text.Contains("\"Hidden\""));
+        Assert.Equal(
+            ["script line 2: press: no active button is named \"Hidden\"", "script line 5: send: no active object is named \"Nobody\""],
+            ScriptErrors());
+        Assert.Equal(2, runner.failures);
     }
 
     [Fact]
