@@ -174,18 +174,22 @@ public sealed class ScriptRunner : IFrameSystem
         if (Expectations.Miss(world, expect) is string miss) Fail(world, expect, $"{expect.source}: {miss}");
     }
 
-    /// <summary>At the run's end: an expectation whose time never came fails, so a run cut short cannot pass by
-    /// checking nothing.</summary>
+    /// <summary>At the run's end: an expectation or a screenshot whose time never came fails, so a run cut short cannot
+    /// pass by checking nothing.</summary>
     public void Finish(World world)
     {
-        string end = world.time.timeAsDouble.ToString("0.###", CultureInfo.InvariantCulture);
+        string end = Seconds(world.time.timeAsDouble);
         foreach (var command in _pending)
         {
             if (command is ExpectCommand expect)
-                Fail(world, expect, $"{expect.source}: wanted a check at {expect.time.ToString("0.###", CultureInfo.InvariantCulture)} s, saw the run end at {end} s");
+                Fail(world, expect, $"{expect.source}: wanted a check at {Seconds(expect.time)} s, saw the run end at {end} s (--duration sets its length)");
+            else if (command is ScreenshotCommand shot)
+                Fail(world, shot, $"screenshot: not taken, the run ended at {end} s, before {Seconds(shot.time)} s (--duration sets its length)");
         }
-        _pending.RemoveAll(c => c is ExpectCommand);
+        _pending.RemoveAll(c => c is ExpectCommand or ScreenshotCommand);
     }
+
+    private static string Seconds(double t) => t.ToString("0.###", CultureInfo.InvariantCulture);
 
     /// <summary>Writes the line's error and counts it; the run goes on.</summary>
     public void Fail(World world, ScriptCommand command, string message)

@@ -198,19 +198,26 @@ public sealed class ScriptRunnerTests : IDisposable
     }
 
     [Fact]
-    public void An_expectation_is_checked_after_its_frame_has_run_and_one_the_run_never_reached_fails_at_the_end()
+    public void An_expectation_is_checked_after_its_frame_has_run_and_one_or_a_screenshot_the_run_never_reached_fails_at_the_end()
     {
         var shown = _t.Create("Shown");
         shown.SetActive(false);
         var button = _t.Create("Show", typeof(Button)).GetComponent<Button>()!;
         button.onClick.AddListener(() => shown.SetActive(true));
-        var runner = Start("at 0.2 press Show\nat 0.2 expect Shown active\nat 0.1 expect Shown inactive\nat 5 expect Shown inactive");
+        var runner = Start("at 0.2 press Show\nat 0.2 expect Shown active\nat 0.1 expect Shown inactive\nat 5 expect Shown inactive\nat 6 screenshot late.png\nat 7 tap 1 1");
+        runner.takeScreenshot = _ => { };
         Steps(3);
         runner.Finish(_t.world);
 
-        Assert.Equal(["script line 4: expect Shown inactive: wanted a check at 5 s, saw the run end at 0.3 s"], ScriptErrors());
-        Assert.Equal(1, runner.failures);
-        Assert.True(runner.finished);
+        Assert.Equal(
+            [
+                "script line 4: expect Shown inactive: wanted a check at 5 s, saw the run end at 0.3 s (--duration sets its length)",
+                "script line 5: screenshot: not taken, the run ended at 0.3 s, before 6 s (--duration sets its length)",
+            ],
+            ScriptErrors());
+        Assert.Equal(2, runner.failures);
+        // The tap is input a shorter run may well leave out; only checks and pictures count as missed.
+        Assert.False(runner.finished);
     }
 
     [Fact]
