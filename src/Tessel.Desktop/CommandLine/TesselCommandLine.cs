@@ -26,7 +26,7 @@ public static class TesselCommandLine
         "exists); expect PATH active|inactive; expect PATH text \"TEXT\" (markup tags aside); expect PATH near|local " +
         "X Y Z [TOLERANCE] (world position, or relative to the parent; default tolerance 0.01); expect event NAME (the " +
         "flow's analytics sent it by then); expect phase N; quit. PATH is an object's name, or names down to it " +
-        "(Storm/Gauge/Label); inactive objects count. An expectation is checked at the end of the first frame at or after " +
+        "(Storm/Gauge/Label), in double quotes if it holds blanks; inactive objects count. An expectation is checked at the end of the first frame at or after " +
         "its time. A failed line writes \"ERROR script line N: ...\" (an expectation: \"ERROR script line N: expect ...: " +
         "wanted ..., saw ...\") and the run goes on.";
 

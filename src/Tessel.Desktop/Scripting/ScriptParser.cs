@@ -100,7 +100,7 @@ public static class ScriptParser
                 Count(verb, a, 1, "FILE");
                 return new ScreenshotCommand(t, n, a[0]);
             case "expect":
-                return Expect(t, n, a, line);
+                return Expect(t, n, line);
             case "quit":
                 Count(verb, a, 0, "");
                 return new QuitCommand(t, n);
@@ -109,40 +109,41 @@ public static class ScriptParser
         }
     }
 
-    private static ExpectCommand Expect(double t, int n, string[] a, string line)
+    private static ExpectCommand Expect(double t, int n, string line)
     {
         string source = Rest(line, 2);
-        if (a.Length == 0) throw new FormatException("expect: expected expect PATH active|inactive|text|near|local ..., expect event NAME or expect phase N");
-        if (a[0] == "event")
+        string rest = Rest(line, 3);
+        string head = NextWord(ref rest, out bool quotedHead);
+        if (head.Length == 0 && !quotedHead)
+            throw new FormatException("expect: expected expect PATH active|inactive|text|near|local ..., expect event NAME or expect phase N");
+        if (head == "event" && !quotedHead)
         {
-            if (a.Length < 2) throw new FormatException("expect event: expected expect event NAME");
-            string rest = Rest(line, 4);
             string name = rest.StartsWith('"') ? Quoted("expect event", rest) : rest;
-            if (name.Length == 0) throw new FormatException("expect event: the event name is empty");
+            if (name.Length == 0) throw new FormatException("expect event: expected expect event NAME");
             return new ExpectEventCommand(t, n, source, name);
         }
-        if (a[0] == "phase")
+        if (head == "phase" && !quotedHead)
         {
-            Count("expect phase", a[1..], 1, "N");
-            if (!int.TryParse(a[1], NumberStyles.None, CultureInfo.InvariantCulture, out int phase))
-                throw new FormatException($"expect phase: \"{a[1]}\" is not a phase number (0 or more)");
+            var words = Words(rest);
+            Count("expect phase", words, 1, "N");
+            if (!int.TryParse(words[0], NumberStyles.None, CultureInfo.InvariantCulture, out int phase))
+                throw new FormatException($"expect phase: \"{words[0]}\" is not a phase number (0 or more)");
             return new ExpectPhaseCommand(t, n, source, phase);
         }
-        if (a.Length < 2) throw new FormatException("expect: expected expect PATH active|inactive|text|near|local ...");
-        var path = ObjectPath.Parse(a[0]);
-        string what = a[1];
-        var args = a[2..];
+        var path = ObjectPath.Parse(head);
+        string what = NextWord(ref rest, out _);
         switch (what)
         {
             case "active":
             case "inactive":
-                Count($"expect PATH {what}", args, 0, "");
+                Count($"expect PATH {what}", Words(rest), 0, "");
                 return new ExpectActiveCommand(t, n, source, path, what == "active");
             case "text":
-                if (args.Length == 0) throw new FormatException("expect PATH text: expected expect PATH text \"TEXT\"");
-                return new ExpectTextCommand(t, n, source, path, Quoted("expect PATH text", Rest(line, 5)));
+                if (rest.Length == 0) throw new FormatException("expect PATH text: expected expect PATH text \"TEXT\"");
+                return new ExpectTextCommand(t, n, source, path, Quoted("expect PATH text", rest));
             case "near":
             case "local":
+                var args = Words(rest);
                 if (args.Length is not (3 or 4)) throw new FormatException($"expect PATH {what}: expected expect PATH {what} X Y Z [TOLERANCE]");
                 float tolerance = DefaultTolerance;
                 if (args.Length == 4)
@@ -152,9 +153,35 @@ public static class ScriptParser
                 }
                 return new ExpectPositionCommand(t, n, source, path, what == "local",
                     new Vector3(Number(args[0]), Number(args[1]), Number(args[2])), tolerance);
+            case "":
+                throw new FormatException("expect: expected expect PATH active|inactive|text|near|local ...");
             default:
                 throw new FormatException($"expect: expected active, inactive, text, near or local after the path, not \"{what}\"");
         }
+    }
+
+    private static string[] Words(string text) => text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+
+    /// <summary>Takes the first word off <paramref name="rest"/>: up to the next blank, or a whole double-quoted
+    /// string (so an object path may hold blanks: "Wheel FL/Hub").</summary>
+    private static string NextWord(ref string rest, out bool quoted)
+    {
+        rest = rest.TrimStart();
+        quoted = rest.StartsWith('"');
+        int end = 0;
+        if (quoted)
+        {
+            end = 1;
+            while (end < rest.Length && rest[end] != '"') end += rest[end] == '\\' ? 2 : 1;
+            end = Math.Min(end + 1, rest.Length);
+        }
+        else
+        {
+            while (end < rest.Length && !char.IsWhiteSpace(rest[end])) end++;
+        }
+        string word = rest[..end];
+        rest = rest[end..].Trim();
+        return quoted ? Quoted("expect", word) : word;
     }
 
     /// <summary>The text of a double-quoted string that is all of <paramref name="text"/>; \" and \\ stand for " and \.</summary>

@@ -29,6 +29,10 @@ public sealed class ScriptParserTests
         { "at 8 expect event Completed Download Time", new ExpectEventCommand(8, 1, "expect event Completed Download Time", "Completed Download Time") },
         { "at 8 expect event \"Real Session Time\"", new ExpectEventCommand(8, 1, "expect event \"Real Session Time\"", "Real Session Time") },
         { "at 8 expect phase 6", new ExpectPhaseCommand(8, 1, "expect phase 6", 6) },
+        // A quoted path may hold blanks, and names a path even where it reads "event".
+        { "at 8 expect \"Car 2/Wheel FL\" local 0 0 1", new ExpectPositionCommand(8, 1, "expect \"Car 2/Wheel FL\" local 0 0 1", Path("Car 2/Wheel FL"), true, new Vector3(0, 0, 1), 0.01f) },
+        { "at 8 expect \"Sign post\" text \"Exit\"", new ExpectTextCommand(8, 1, "expect \"Sign post\" text \"Exit\"", Path("Sign post"), "Exit") },
+        { "at 8 expect \"event\" active", new ExpectActiveCommand(8, 1, "expect \"event\" active", Path("event"), true) },
     };
 
     private static ObjectPath Path(string text) => ObjectPath.Parse(text);
@@ -83,6 +87,7 @@ public sealed class ScriptParserTests
     [InlineData("at 1 expect event", "NAME")]
     [InlineData("at 1 expect phase six", "\"six\"")]
     [InlineData("at 1 expect phase", "phase")]
+    [InlineData("at 1 expect \"Car 2 active", "double quotes")]
     public void A_bad_line_is_a_fault_at_its_line_and_nothing_runs(string bad, string named)
     {
         var commands = ScriptParser.Parse($"at 0 tap 1 1\n# fine so far\n{bad}\nat 9 quit", out var faults);
