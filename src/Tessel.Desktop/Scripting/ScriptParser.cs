@@ -173,7 +173,8 @@ public static class ScriptParser
         {
             end = 1;
             while (end < rest.Length && rest[end] != '"') end += rest[end] == '\\' ? 2 : 1;
-            end = Math.Min(end + 1, rest.Length);
+            if (end >= rest.Length) throw new FormatException("expect: a \" opens a quoted name that is never closed");
+            end++;
         }
         else
         {

@@ -87,7 +87,7 @@ public sealed class ScriptParserTests
     [InlineData("at 1 expect event", "NAME")]
     [InlineData("at 1 expect phase six", "\"six\"")]
     [InlineData("at 1 expect phase", "phase")]
-    [InlineData("at 1 expect \"Car 2 active", "double quotes")]
+    [InlineData("at 1 expect \"Car 2 active", "never closed")]
     public void A_bad_line_is_a_fault_at_its_line_and_nothing_runs(string bad, string named)
     {
         var commands = ScriptParser.Parse($"at 0 tap 1 1\n# fine so far\n{bad}\nat 9 quit", out var faults);
