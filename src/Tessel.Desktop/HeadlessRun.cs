@@ -31,7 +31,7 @@ internal static class HeadlessRun
             // so a run comes out the same on a fast or a slow machine. A transfer that hangs only costs the wait.
             BackgroundWork.WaitForIdle(BackgroundWaitLimit);
             world.Step();
-            if (shots.Count > 0) frames!.Draw(world, () => { while (shots.TryDequeue(out var shot)) WindowRun.SaveScripted(shot, runner!, world, output); });
+            if (shots.Count > 0) frames!.Draw(world, () => { while (shots.TryDequeue(out var shot)) ScreenCapture.SaveScripted(shot, runner!, world, output); });
             int second = (int)Math.Floor(world.time.timeAsDouble + 1e-9);
             if (second > lastSecond)
             {

@@ -141,7 +141,7 @@ internal static class WindowRun
                 var capturedAt = DateTime.UtcNow;
                 if (capture) SaveAndTell(Path.Combine(screenshotFolder, TimestampedName()), overlay, world, output, error);
                 while (shots.TryDequeue(out var shot))
-                    SaveScripted(shot, runner!, world, output);
+                    ScreenCapture.SaveScripted(shot, runner!, world, output);
                 if (last && options.screenshot != null && !Save(options.screenshot, output, error))
                     status = Program.ExitScreenshotFailed;
                 Raylib.EndDrawing();
@@ -158,14 +158,6 @@ internal static class WindowRun
             world.Shutdown();
         }
         return Program.ScriptOutcome(status, runner, error);
-    }
-
-    /// <summary>A script's picture: its path on standard output, or the line's error when it could not be written.</summary>
-    internal static void SaveScripted(ScreenshotCommand shot, ScriptRunner runner, World world, TextWriter output)
-    {
-        string full = Path.GetFullPath(shot.path);
-        if (ScreenCapture.Save(full) is string problem) runner.Fail(world, shot, $"screenshot: could not write {full}: {problem}");
-        else output.WriteLine($"screenshot: {full}");
     }
 
     /// <summary>F12's pictures go in this folder of the data folder.</summary>

@@ -45,4 +45,12 @@ internal static class ScreenCapture
             Raylib.UnloadImage(image);
         }
     }
+
+    /// <summary>A script's picture: its path on standard output, or the line's error when it could not be written.</summary>
+    public static void SaveScripted(Scripting.ScreenshotCommand shot, Scripting.ScriptRunner runner, World world, TextWriter output)
+    {
+        string full = Path.GetFullPath(shot.path);
+        if (Save(full) is string problem) runner.Fail(world, shot, $"screenshot: could not write {full}: {problem}");
+        else output.WriteLine($"screenshot: {full}");
+    }
 }

@@ -58,6 +58,20 @@ public sealed class HeadlessScreenshotTests : IDisposable
     }
 
     [Fact]
+    public void A_headless_screenshot_that_cannot_be_written_is_its_lines_failure()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Fail("This test draws on an X display and there is none (DISPLAY is not set); run the tests under xvfb-run.");
+        string script = Path.Combine(_folder, "unwritable.txt");
+        File.WriteAllText(script, "at 0.1 screenshot /proc/tessel/a.png\nat 0.2 quit\n");
+
+        var run = TesselProcess.Run(["--headless", "--script", script, "--size", $"{Width}x{Height}", "--data-dir", _folder]);
+
+        Assert.True(run.exitCode == 6, run.ToString());
+        Assert.Contains("ERROR script line 1: screenshot: could not write /proc/tessel/a.png: ", run.error);
+    }
+
+    [Fact]
     public void Without_a_display_a_headless_screenshot_is_one_error_and_the_window_library_is_never_loaded()
     {
         string trace = Path.Combine(_folder, "libraries");
