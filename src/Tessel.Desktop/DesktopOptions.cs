@@ -36,6 +36,8 @@ public sealed record DesktopOptions
     public string? log { get; init; }
     /// <summary>Information lines reach the terminal too; warnings and errors always do.</summary>
     public bool verbose { get; init; }
+    /// <summary>A logged line of this level or above fails the run (exit 7); none: the log never decides the exit code.</summary>
+    public LogLevel? failOn { get; init; }
     public string dataDir { get; init; } = PreferenceStore.DefaultDataDirectory();
     public (double latitude, double longitude)? location { get; init; }
     /// <summary>The content stands in front of the device at once, without the placement road.</summary>

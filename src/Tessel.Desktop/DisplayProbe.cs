@@ -5,14 +5,22 @@ namespace Tessel.Desktop;
 
 internal static class DisplayProbe
 {
-    /// <summary>Null when a window can likely open; otherwise a reason the user can act on.
+    public const string NoDisplay = "no display (DISPLAY is not set)";
+
+    /// <summary>Null when a window can likely open; otherwise a reason the user can act on.</summary>
+    public static string? WhyNoWindow()
+    {
+        string? reason = WhyNoDisplay();
+        return reason == NoDisplay ? reason + "; run it under xvfb-run, or use --headless" : reason;
+    }
+
+    /// <summary>As <see cref="WhyNoWindow"/>, without advice on running headless.
     /// Only Linux is checked: Raylib's GLFW there talks to X11 (or XWayland), which these same calls reach.</summary>
-    public static unsafe string? WhyNoWindow()
+    public static unsafe string? WhyNoDisplay()
     {
         if (!OperatingSystem.IsLinux()) return null;
         string? name = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(name))
-            return "no display (DISPLAY is not set); run it under xvfb-run, or use --headless";
+        if (string.IsNullOrEmpty(name)) return NoDisplay;
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
             return "the X11 client library is missing (Debian: apt-get install libx11-6)";
 

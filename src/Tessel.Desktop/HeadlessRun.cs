@@ -1,6 +1,8 @@
 // The app without a window: a fixed frame step, scripted input, a line of progress (frames, game time, the flow's
-// phase) each second of game time and one at the end. It must not touch Raylib, so it runs where no display or GPU is.
+// phase) each second of game time and one at the end. It touches Raylib only to draw a script's screenshots, and
+// only once a display has been found, so it runs where no display or GPU is.
 using System.Globalization;
+using Tessel.Desktop.Rendering;
 using Tessel.Desktop.Scripting;
 
 namespace Tessel.Desktop;
@@ -14,7 +16,11 @@ internal static class HeadlessRun
     {
         var world = options.CreateWorld(logger);
         // Before the scene, so the script's feeds come ahead of the input state's frame start.
-        if (script.Count > 0) ScriptRunner.Attach(world, script);
+        var runner = script.Count > 0 ? ScriptRunner.Attach(world, script) : null;
+        var shots = new Queue<ScreenshotCommand>();
+        // Opened before the first frame, as the window is: the renderer's fonts are also the text layout's measure,
+        // and a picture matches the window's only if the text was laid out with them all along.
+        using var frames = runner != null && ScriptRunner.TakesScreenshots(script) ? OpenFrames(options, runner, shots) : null;
         using var session = AppSession.Start(world, options, content, error);
         if (session == null) return Program.ExitNoContent;
         logger.Info($"headless run started, {options.width}x{options.height}");
@@ -29,6 +35,7 @@ internal static class HeadlessRun
             // so a run comes out the same on a fast or a slow machine. A transfer that hangs only costs the wait.
             BackgroundWork.WaitForIdle(BackgroundWaitLimit);
             world.Step();
+            if (shots.Count > 0) frames!.Draw(world, () => { while (shots.TryDequeue(out var shot)) ScreenCapture.SaveScripted(shot, runner!, world, output); });
             int second = (int)Math.Floor(world.time.timeAsDouble + 1e-9);
             if (second > lastSecond)
             {
@@ -38,12 +45,22 @@ internal static class HeadlessRun
         }
         while (!options.IsFinished(world.time.frameCount, world.time.timeAsDouble) && !world.quitRequested);
 
+        runner?.Finish(world);
         output.WriteLine("done: " + Line(world, session));
         logger.Info("done: " + Line(world, session));
         if (IndexNeverArrived(world) is string summary) error.WriteLine(summary);
         world.Shutdown();
         // A preview that never showed its content has nothing to show for the run.
-        return session.preview?.failure != null ? Program.ExitNoContent : Program.ExitDone;
+        return Program.ScriptOutcome(session.preview?.failure != null ? Program.ExitNoContent : Program.ExitDone, runner, error);
+    }
+
+    /// <summary>The hidden window a script's screenshots are drawn in; without one, each screenshot line says why.</summary>
+    private static OffscreenFrames? OpenFrames(DesktopOptions options, ScriptRunner runner, Queue<ScreenshotCommand> shots)
+    {
+        var frames = OffscreenFrames.Open(options.width, options.height, out string? problem);
+        if (frames != null) runner.takeScreenshot = shots.Enqueue;
+        else runner.screenshotUnavailable = $"screenshot: not taken, as a headless run draws its pictures on a display: {problem}";
+        return frames;
     }
 
     /// <summary>The one line that says why a run showed nothing: every fetch of the index failed. A run that ended

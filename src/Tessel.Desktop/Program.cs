@@ -12,11 +12,14 @@ public static class Program
     public const int ExitNoWindow = 3;
     public const int ExitScreenshotFailed = 4;
     public const int ExitNoContent = 5;
+    public const int ExitScriptFailed = 6;
+    public const int ExitFailOn = 7;
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     /// <summary>Exit codes: 0 done, 2 bad command line, 3 no window could be opened, 4 the screenshot failed,
-    /// 5 no content to start from.</summary>
+    /// 5 no content to start from, 6 a script line failed (an expectation, or a line that could not be carried out),
+    /// 7 a line was logged at the --fail-on level. Where several apply, the lowest is given.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error) =>
         TesselCommandLine.Invoke(args, output, error, options => RunApp(options, output, error));
 
@@ -52,6 +55,8 @@ public static class Program
         using (logFile)
         {
             var logger = new Logger();
+            var tally = new LogTally();
+            logger.AddSink(tally);
             if (logFile != null) logger.AddSink(logFile);
             // Warnings and errors also reach the terminal, so a run without --log does not fail in silence;
             // information lines only when asked, so an ordinary run keeps the terminal quiet.
@@ -66,9 +71,29 @@ public static class Program
             using var server = options.server == null ? EmbeddedContent.Start(packed, output) : null;
             var content = new AppContent(packed, options.server ?? server!.baseAddress,
                 options.server == null ? options.content ?? Packer.FindContentFolder() : null);
-            return options.headless
+            int code = options.headless
                 ? HeadlessRun.Run(options, content, script, logger, output, error)
                 : WindowRun.Run(options, content, script, logger, output, error);
+            return FailOn(code, options, tally, error);
         }
     }
+
+    /// <summary>A run that went well otherwise still fails when it logged a line at the --fail-on level.</summary>
+    private static int FailOn(int code, DesktopOptions options, LogTally tally, TextWriter error)
+    {
+        if (code != ExitDone || options.failOn is not LogLevel level || tally.AtLeast(level) == 0) return code;
+        string what = level == LogLevel.Error ? Count(tally.errors, "error") : $"{Count(tally.warnings, "warning")} and {Count(tally.errors, "error")}";
+        error.WriteLine($"tessel: the run logged {what}, and --fail-on {(level == LogLevel.Error ? "error" : "warning")} fails it");
+        return ExitFailOn;
+    }
+
+    /// <summary>At a run's end: the script's failed lines decide the exit code unless something worse came first.</summary>
+    internal static int ScriptOutcome(int code, ScriptRunner? runner, TextWriter error)
+    {
+        if (code != ExitDone || runner == null || runner.failures == 0) return code;
+        error.WriteLine($"tessel: {Count(runner.failures, "script line")} failed (the ERROR script line lines say which)");
+        return ExitScriptFailed;
+    }
+
+    private static string Count(int n, string thing) => n == 1 ? $"1 {thing}" : $"{n} {thing}s";
 }

@@ -7,7 +7,6 @@ using Tessel.Desktop.Scripting;
 using ConfigFlags = Raylib_cs.ConfigFlags;
 using KeyboardKey = Raylib_cs.KeyboardKey;
 using Raylib = Raylib_cs.Raylib;
-using Rlgl = Raylib_cs.Rlgl;
 using TraceLogLevel = Raylib_cs.TraceLogLevel;
 
 namespace Tessel.Desktop;
@@ -34,7 +33,7 @@ internal static class WindowRun
         var world = options.CreateWorld(logger);
         // Before the scene, so the script's feeds come ahead of the input state's frame start.
         var runner = script.Count > 0 ? ScriptRunner.Attach(world, script) : null;
-        var shots = new Queue<string>();
+        var shots = new Queue<ScreenshotCommand>();
         if (runner != null) runner.takeScreenshot = shots.Enqueue;
         // The window system's set-up is most of a start, so the app's own goes on beside it: the first scene, the
         // stand-ins and the first frame on one worker, the font atlases on another, compiling what the frames run
@@ -64,7 +63,7 @@ internal static class WindowRun
     }
 
     private static int OpenAndRun(DesktopOptions options, World world, WorkerTask prepare, Func<AppSession?> prepared,
-        StringWriter prepareErrors, Func<FontFaces.Prepared?> preparedFonts, ScriptRunner? runner, Queue<string> shots,
+        StringWriter prepareErrors, Func<FontFaces.Prepared?> preparedFonts, ScriptRunner? runner, Queue<ScreenshotCommand> shots,
         Logger logger, TextWriter output, TextWriter error)
     {
         // Raylib 5.5 carries on after its platform layer fails to start and then crashes in the GL set-up,
@@ -142,7 +141,7 @@ internal static class WindowRun
                 var capturedAt = DateTime.UtcNow;
                 if (capture) SaveAndTell(Path.Combine(screenshotFolder, TimestampedName()), overlay, world, output, error);
                 while (shots.TryDequeue(out var shot))
-                    if (!Save(shot, output, error)) logger.Error($"script: could not write the screenshot {shot}");
+                    ScreenCapture.SaveScripted(shot, runner!, world, output);
                 if (last && options.screenshot != null && !Save(options.screenshot, output, error))
                     status = Program.ExitScreenshotFailed;
                 Raylib.EndDrawing();
@@ -150,6 +149,7 @@ internal static class WindowRun
 
                 if (last) break;
             }
+            runner?.Finish(world);
         }
         finally
         {
@@ -157,7 +157,7 @@ internal static class WindowRun
             Raylib.CloseWindow();
             world.Shutdown();
         }
-        return status;
+        return Program.ScriptOutcome(status, runner, error);
     }
 
     /// <summary>F12's pictures go in this folder of the data folder.</summary>
@@ -190,33 +190,13 @@ internal static class WindowRun
     private static bool Save(string path, TextWriter output, TextWriter error)
     {
         string full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        try
+        if (ScreenCapture.Save(full) is string problem)
         {
-            if (dir != null) Directory.CreateDirectory(dir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error.WriteLine($"tessel: could not write the screenshot {full}: {e.Message}");
+            error.WriteLine($"tessel: could not write the screenshot {full}: {problem}");
             return false;
         }
-        // Text and 2D shapes wait in Raylib's batch until EndDrawing; flush them so the file shows them too.
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        try
-        {
-            if (Raylib.ExportImage(image, full))
-            {
-                output.WriteLine($"screenshot: {full}");
-                return true;
-            }
-            error.WriteLine($"tessel: could not write the screenshot {full}");
-            return false;
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        output.WriteLine($"screenshot: {full}");
+        return true;
     }
 
     /// <summary>This Raylib build also saves "screenshotNNN.png" by itself when it sees F12 go down, counting from 0

@@ -1,5 +1,5 @@
-// The real window under a display (Xvfb in CI): a screenshot of the app's start, read back pixel by pixel,
-// and the clean refusal when there is no display at all.
+// The real window under a display (Xvfb in CI): a screenshot of the app's start, read back pixel by pixel, a
+// script's expectations deciding the exit code as they do headless, and the clean refusal when there is no display.
 namespace Tessel.Desktop.Tests;
 
 public sealed class WindowTests
@@ -35,6 +35,28 @@ public sealed class WindowTests
         finally
         {
             File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void A_scripted_window_run_checks_its_expectations_and_exits_6_for_a_wrong_one()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Fail("This test opens a real window and there is no X display (DISPLAY is not set).");
+        string script = Path.Combine(Path.GetTempPath(), $"tessel-window-expect-{Guid.NewGuid():N}.txt");
+        File.WriteAllText(script, "at 0.1 expect phase 2\nat 0.1 expect phase 3\nat 0.2 quit\n");
+        try
+        {
+            var run = TesselProcess.Run(["--script", script, "--size", $"{Width}x{Height}", "--frame-step", "0.0166667",
+                "--camera", "granted", "--experience", "Rocket Garden", "--data-dir", Path.GetTempPath()]);
+
+            Assert.True(run.exitCode == 6, run.ToString());
+            Assert.Contains("ERROR script line 2: expect phase 3: wanted phase 3, saw phase 2", run.error);
+            Assert.DoesNotContain("script line 1", run.error);
+        }
+        finally
+        {
+            File.Delete(script);
         }
     }
 

@@ -34,6 +34,17 @@ internal sealed class RunOptions
     private readonly Option<string?> _metrics = Text("--metrics", "FILE", "write the host's analytics records as JSON lines");
     private readonly Option<string?> _log = Text("--log", "FILE", "write log lines \"INFO|WARN|ERROR <text>\"");
     private readonly Option<bool> _verbose = new("--verbose") { Description = "information lines on the terminal too (warnings and errors always go to standard error)" };
+    private readonly Option<LogLevel?> _failOn = new("--fail-on")
+    {
+        Description = "fail the run with exit code 7 once an error (or, with warning, a warning too) is logged",
+        HelpName = "error|warning",
+        CustomParser = r => One(r) switch
+        {
+            "error" => LogLevel.Error,
+            "warning" => LogLevel.Warning,
+            var other => Fail<LogLevel?>(r, $"--fail-on takes error or warning, not \"{other}\""),
+        },
+    };
     private readonly Option<string?> _dataDir = Text("--data-dir", "DIR", "preference store and caches (default: the user's data folder)");
     private readonly Option<(double latitude, double longitude)?> _location = new("--location")
     {
@@ -50,7 +61,7 @@ internal sealed class RunOptions
         foreach (var o in new Option[]
                  {
                      _server, _experience, _content, _camera, _cameraAnswer, _headless, _frameStep, _duration, _frames, _size,
-                     _screenshot, _script, _analytics, _metrics, _log, _verbose, _dataDir, _location,
+                     _screenshot, _script, _analytics, _metrics, _log, _verbose, _dataDir, _location, _failOn,
                      _preview, _watch,
                  })
             command.Options.Add(o);
@@ -86,6 +97,7 @@ internal sealed class RunOptions
             location = r.GetValue(_location),
             preview = r.GetValue(_preview),
             watch = r.GetValue(_watch),
+            failOn = r.GetValue(_failOn),
         };
         if (size is var (w, h)) o = o with { width = w, height = h };
         if (r.GetValue(_dataDir) is string dir) o = o with { dataDir = dir };

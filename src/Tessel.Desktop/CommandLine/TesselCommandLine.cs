@@ -19,6 +19,22 @@ public static class TesselCommandLine
         "lists the controls, F3 shows the frame counter and times, F12 saves a screenshot into the data folder's " +
         "screenshots folder.";
 
+    private const string ScriptLines =
+        "Script lines (--script): \"at SECONDS COMMAND\", # starts a comment; commands: tap X Y; touch FINGER " +
+        "began|moved|stationary|ended X Y; drag X1 Y1 X2 Y2 SECONDS; pinch CX CY D1 D2 DEG1 DEG2 SECONDS; key down|up KEY; " +
+        "press BUTTON; send OBJECT METHOD [TEXT]; pose X Y Z YAW PITCH; screenshot FILE (headless too, where a display " +
+        "exists); expect PATH active|inactive; expect PATH text \"TEXT\" (markup tags aside); expect PATH near|local " +
+        "X Y Z [TOLERANCE] (world position, or relative to the parent; default tolerance 0.01); expect event NAME (the " +
+        "flow's analytics sent it by then); expect phase N; quit. PATH is an object's name, or names down to it " +
+        "(Storm/Gauge/Label), in double quotes if it holds blanks; inactive objects count. An expectation is checked at the end of the first frame at or after " +
+        "its time. A failed line writes \"ERROR script line N: ...\" (an expectation: \"ERROR script line N: expect ...: " +
+        "wanted ..., saw ...\") and the run goes on.";
+
+    private const string ExitCodes =
+        "Exit codes: 0 done; 2 a bad command line or script file; 3 no window could be opened; 4 the --screenshot " +
+        "could not be written; 5 no content to start from; 6 a script line failed (an expectation did not hold, or a " +
+        "line could not be carried out); 7 a line was logged at the --fail-on level. Where several apply, the lowest is given.";
+
     /// <summary>Runs the command line; <paramref name="run"/> is what "run" does with the options it read.</summary>
     public static int Invoke(IReadOnlyList<string> args, TextWriter output, TextWriter error, Func<DesktopOptions, int> run)
     {
@@ -56,13 +72,14 @@ public static class TesselCommandLine
     private static Command Build(TextWriter output, TextWriter error, Func<DesktopOptions, int> run)
     {
         // Not a RootCommand: that one takes its name from the executable file, and the help should say "tessel".
-        var root = new Command("tessel", "Tessel: plays augmented-reality experiences in a window or headless.\n" + WindowKeys);
+        var root = new Command("tessel", "Tessel: plays augmented-reality experiences in a window or headless.\n" + WindowKeys
+            + "\n" + ScriptLines + "\n" + ExitCodes);
         root.Options.Add(new HelpOption { Recursive = true });
         var rootOptions = new RunOptions();
         rootOptions.AddTo(root);
         root.SetAction(r => run(rootOptions.Read(r)));
 
-        var runCommand = new Command("run", "Run the app (the default verb; the options are the same).");
+        var runCommand = new Command("run", "Run the app (the default verb; the options are the same).\n" + ScriptLines + "\n" + ExitCodes);
         var runOptions = new RunOptions();
         runOptions.AddTo(runCommand);
         runCommand.SetAction(r => run(runOptions.Read(r)));

@@ -9,6 +9,8 @@ public sealed class AnalyticsFile : IAnalyticsService
 {
     private readonly World _world;
     private readonly JsonLineFile? _file;
+    private readonly List<string> _sentNames = new();
+    private readonly HashSet<string> _sent = new();
 
     /// <param name="file">Null keeps events in the log only.</param>
     public AnalyticsFile(World world, JsonLineFile? file)
@@ -17,8 +19,12 @@ public sealed class AnalyticsFile : IAnalyticsService
         _file = file;
     }
 
+    /// <summary>The names of the events sent so far, each once, in the order first sent.</summary>
+    public IReadOnlyList<string> sentNames => _sentNames;
+
     public void LogEvent(string name, IReadOnlyList<KeyValuePair<string, object?>> values)
     {
+        if (_sent.Add(name)) _sentNames.Add(name);
         var line = Format(_world.time.timeAsDouble, name, values);
         Log.Info($"Analytics: {line}");
         _file?.WriteLine(line);

@@ -1,4 +1,5 @@
-// The frame being drawn, read back into memory, top row first, for checks of what reached the screen.
+// The frame being drawn, read back into memory (top row first, for checks of what reached the screen) or written
+// out as a PNG file (screenshots of the window and of headless runs alike).
 using Raylib = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
 
@@ -17,5 +18,39 @@ internal static class ScreenCapture
         Raylib.UnloadImageColors(colours);
         Raylib.UnloadImage(image);
         return (image.Width, image.Height, pixels);
+    }
+
+    /// <summary>Writes the frame being drawn to <paramref name="path"/> as a PNG, making its folder; null when it was
+    /// written, else why not. Call between BeginDrawing and EndDrawing, as for <see cref="Read"/>.</summary>
+    public static string? Save(string path)
+    {
+        string full = Path.GetFullPath(path);
+        try
+        {
+            if (Path.GetDirectoryName(full) is string dir) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+        // Text and 2D shapes wait in Raylib's batch until EndDrawing; flush them so the file shows them too.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            return Raylib.ExportImage(image, full) ? null : "the PNG could not be written there";
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>A script's picture: its path on standard output, or the line's error when it could not be written.</summary>
+    public static void SaveScripted(Scripting.ScreenshotCommand shot, Scripting.ScriptRunner runner, World world, TextWriter output)
+    {
+        string full = Path.GetFullPath(shot.path);
+        if (Save(full) is string problem) runner.Fail(world, shot, $"screenshot: could not write {full}: {problem}");
+        else output.WriteLine($"screenshot: {full}");
     }
 }

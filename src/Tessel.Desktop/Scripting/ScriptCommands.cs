@@ -25,3 +25,26 @@ public sealed record PoseCommand(double time, int line, Vector3 position, float 
 public sealed record ScreenshotCommand(double time, int line, string path) : ScriptCommand(time, line);
 
 public sealed record QuitCommand(double time, int line) : ScriptCommand(time, line);
+
+/// <summary>A check of what the run shows at its time; <paramref name="source"/> is the line as written from
+/// "expect" on, so a failure quotes what the author asked.</summary>
+public abstract record ExpectCommand(double time, int line, string source) : ScriptCommand(time, line);
+
+/// <summary>The object at <paramref name="path"/> is (or is not) active in the hierarchy.</summary>
+public sealed record ExpectActiveCommand(double time, int line, string source, ObjectPath path, bool active)
+    : ExpectCommand(time, line, source);
+
+/// <summary>The object's text element shows <paramref name="text"/>, markup aside.</summary>
+public sealed record ExpectTextCommand(double time, int line, string source, ObjectPath path, string text)
+    : ExpectCommand(time, line, source);
+
+/// <summary>The object stands within <paramref name="tolerance"/> of <paramref name="position"/>: in the world, or
+/// (<paramref name="local"/>) relative to its parent, in the parent's units.</summary>
+public sealed record ExpectPositionCommand(double time, int line, string source, ObjectPath path, bool local, Vector3 position,
+    float tolerance) : ExpectCommand(time, line, source);
+
+/// <summary>The flow's analytics has sent an event of this name at some point up to now.</summary>
+public sealed record ExpectEventCommand(double time, int line, string source, string name) : ExpectCommand(time, line, source);
+
+/// <summary>The placement flow shows this phase.</summary>
+public sealed record ExpectPhaseCommand(double time, int line, string source, int phase) : ExpectCommand(time, line, source);

@@ -10,6 +10,14 @@ public static class ScriptHooks
     /// <summary>Set by the simulated device when it starts; without it a script's pose lines are reported and skipped.</summary>
     public static PoseSetter? setPose;
 
+    /// <summary>Set by the analytics stand-in: the names of the flow's events sent so far, each once, in the order
+    /// first sent. Without it an "expect event" line fails.</summary>
+    public static Func<IReadOnlyList<string>>? sentEvents;
+
     /// <summary>Clears every hook, so tests do not see each other's.</summary>
-    public static void Reset() => setPose = null;
+    public static void Reset()
+    {
+        setPose = null;
+        sentEvents = null;
+    }
 }

@@ -10,6 +10,10 @@ public sealed record ScriptFault(int line, string message)
 
 public static class ScriptParser
 {
+    /// <summary>How far, in metres (or the parent's units for "local"), a position may be from the one expected
+    /// when the line names no tolerance.</summary>
+    public const float DefaultTolerance = 0.01f;
+
     /// <summary>The commands in file order; any fault means the script must not run, so none are returned then.</summary>
     public static IReadOnlyList<ScriptCommand> Parse(string text, out IReadOnlyList<ScriptFault> faults)
     {
@@ -20,7 +24,7 @@ public static class ScriptParser
         {
             int number = i + 1;
             string line = lines[i];
-            int hash = line.IndexOf('#');
+            int hash = CommentStart(line);
             if (hash >= 0) line = line[..hash];
             var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (words.Length == 0) continue;
@@ -95,12 +99,120 @@ public static class ScriptParser
             case "screenshot":
                 Count(verb, a, 1, "FILE");
                 return new ScreenshotCommand(t, n, a[0]);
+            case "expect":
+                return Expect(t, n, line);
             case "quit":
                 Count(verb, a, 0, "");
                 return new QuitCommand(t, n);
             default:
                 throw new FormatException($"unknown command \"{verb}\"");
         }
+    }
+
+    private static ExpectCommand Expect(double t, int n, string line)
+    {
+        string source = Rest(line, 2);
+        string rest = Rest(line, 3);
+        string head = NextWord(ref rest, out bool quotedHead);
+        if (head.Length == 0 && !quotedHead)
+            throw new FormatException("expect: expected expect PATH active|inactive|text|near|local ..., expect event NAME or expect phase N");
+        if (head == "event" && !quotedHead)
+        {
+            string name = rest.StartsWith('"') ? Quoted("expect event", rest) : rest;
+            if (name.Length == 0) throw new FormatException("expect event: expected expect event NAME");
+            return new ExpectEventCommand(t, n, source, name);
+        }
+        if (head == "phase" && !quotedHead)
+        {
+            var words = Words(rest);
+            Count("expect phase", words, 1, "N");
+            if (!int.TryParse(words[0], NumberStyles.None, CultureInfo.InvariantCulture, out int phase))
+                throw new FormatException($"expect phase: \"{words[0]}\" is not a phase number (0 or more)");
+            return new ExpectPhaseCommand(t, n, source, phase);
+        }
+        var path = ObjectPath.Parse(head);
+        string what = NextWord(ref rest, out _);
+        switch (what)
+        {
+            case "active":
+            case "inactive":
+                Count($"expect PATH {what}", Words(rest), 0, "");
+                return new ExpectActiveCommand(t, n, source, path, what == "active");
+            case "text":
+                if (rest.Length == 0) throw new FormatException("expect PATH text: expected expect PATH text \"TEXT\"");
+                return new ExpectTextCommand(t, n, source, path, Quoted("expect PATH text", rest));
+            case "near":
+            case "local":
+                var args = Words(rest);
+                if (args.Length is not (3 or 4)) throw new FormatException($"expect PATH {what}: expected expect PATH {what} X Y Z [TOLERANCE]");
+                float tolerance = DefaultTolerance;
+                if (args.Length == 4)
+                {
+                    tolerance = Number(args[3]);
+                    if (tolerance < 0) throw new FormatException($"expect PATH {what}: the tolerance must be 0 or more, not \"{args[3]}\"");
+                }
+                return new ExpectPositionCommand(t, n, source, path, what == "local",
+                    new Vector3(Number(args[0]), Number(args[1]), Number(args[2])), tolerance);
+            case "":
+                throw new FormatException("expect: expected expect PATH active|inactive|text|near|local ...");
+            default:
+                throw new FormatException($"expect: expected active, inactive, text, near or local after the path, not \"{what}\"");
+        }
+    }
+
+    private static string[] Words(string text) => text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+
+    /// <summary>Takes the first word off <paramref name="rest"/>: up to the next blank, or a whole double-quoted
+    /// string (so an object path may hold blanks: "Wheel FL/Hub").</summary>
+    private static string NextWord(ref string rest, out bool quoted)
+    {
+        rest = rest.TrimStart();
+        quoted = rest.StartsWith('"');
+        int end = 0;
+        if (quoted)
+        {
+            end = 1;
+            while (end < rest.Length && rest[end] != '"') end += rest[end] == '\\' ? 2 : 1;
+            if (end >= rest.Length) throw new FormatException("expect: a \" opens a quoted name that is never closed");
+            end++;
+        }
+        else
+        {
+            while (end < rest.Length && !char.IsWhiteSpace(rest[end])) end++;
+        }
+        string word = rest[..end];
+        rest = rest[end..].Trim();
+        return quoted ? Quoted("expect", word) : word;
+    }
+
+    /// <summary>The text of a double-quoted string that is all of <paramref name="text"/>; \" and \\ stand for " and \.</summary>
+    private static string Quoted(string verb, string text)
+    {
+        if (text.Length < 2 || text[0] != '"' || text[^1] != '"')
+            throw new FormatException($"{verb}: the text goes in double quotes, as in \"Launch now\"");
+        var unquoted = new System.Text.StringBuilder();
+        for (int i = 1; i < text.Length - 1; i++)
+        {
+            char c = text[i];
+            if (c == '\\' && i + 1 < text.Length - 1 && text[i + 1] is '"' or '\\') c = text[++i];
+            else if (c == '"') throw new FormatException($"{verb}: a \" inside the text is written \\\"");
+            unquoted.Append(c);
+        }
+        return unquoted.ToString();
+    }
+
+    /// <summary>Where a comment starts: the first '#' outside double quotes, or -1.</summary>
+    private static int CommentStart(string line)
+    {
+        bool quoted = false;
+        for (int i = 0; i < line.Length; i++)
+        {
+            char c = line[i];
+            if (quoted && c == '\\') i++;
+            else if (c == '"') quoted = !quoted;
+            else if (c == '#' && !quoted) return i;
+        }
+        return -1;
     }
 
     private static void Count(string verb, string[] args, int wanted, string shape)

@@ -1,5 +1,8 @@
 // Plays a parsed script into a world: at the start of each frame it fires the commands now due and feeds the
-// touches of gestures in progress, so a run under a fixed step is the same every time.
+// touches of gestures in progress, so a run under a fixed step is the same every time; at the end of that frame it
+// checks the expectations now due. It counts the lines that failed, which the run's exit code reports.
+using System.Globalization;
+
 namespace Tessel.Desktop.Scripting;
 
 public sealed class ScriptRunner : IFrameSystem
@@ -10,17 +13,34 @@ public sealed class ScriptRunner : IFrameSystem
     private readonly List<(int finger, Vector2 position)> _liftNextFrame = new();
     /// <summary>Commands not yet fired, in file order: a later line may be due before an earlier one.</summary>
     private readonly List<ScriptCommand> _pending;
+    /// <summary>Expectations fired this frame, checked once the frame's updates are done.</summary>
+    private readonly List<ExpectCommand> _dueChecks = new();
     private InputState? _input;
 
     private sealed record Gesture(ScriptCommand command, double start, double end);
 
     private ScriptRunner(IReadOnlyList<ScriptCommand> commands) => _pending = new List<ScriptCommand>(commands);
 
-    /// <summary>Saves a screenshot of the frame being made; null where there is no window.</summary>
-    public Action<string>? takeScreenshot { get; set; }
+    /// <summary>Saves a screenshot of the frame being made (the one the line fired in), reporting a failure through
+    /// <see cref="Fail"/>; while null, screenshot lines fail with <see cref="screenshotUnavailable"/>.</summary>
+    public Action<ScreenshotCommand>? takeScreenshot { get; set; }
+
+    /// <summary>Why this run cannot take pictures, written with each screenshot line when nothing takes them.</summary>
+    public string screenshotUnavailable { get; set; } = "screenshot: nothing draws frames in this run";
 
     /// <summary>True once every command has fired and every gesture has ended.</summary>
-    public bool finished => _pending.Count == 0 && _gestures.Count == 0 && _liftNextFrame.Count == 0;
+    public bool finished => _pending.Count == 0 && _gestures.Count == 0 && _liftNextFrame.Count == 0 && _dueChecks.Count == 0;
+
+    /// <summary>The lines that could not be carried out and the expectations that failed, so far.</summary>
+    public int failures { get; private set; }
+
+    /// <summary>True when the script holds a screenshot line, so a run can get ready to draw before its first frame.</summary>
+    public static bool TakesScreenshots(IReadOnlyList<ScriptCommand> commands)
+    {
+        foreach (var c in commands)
+            if (c is ScreenshotCommand) return true;
+        return false;
+    }
 
     /// <summary>Attaches a runner to <paramref name="world"/>. Call it before anything asks for the world's input,
     /// so the runner's feeds land ahead of the input state's frame start and are read in the same frame.</summary>
@@ -33,6 +53,13 @@ public sealed class ScriptRunner : IFrameSystem
 
     public void Tick(World world, FrameStage stage)
     {
+        if (stage == FrameStage.AfterLateUpdate)
+        {
+            if (_dueChecks.Count == 0) return;
+            foreach (var check in _dueChecks) Check(world, check);
+            _dueChecks.Clear();
+            return;
+        }
         if (stage != FrameStage.BeforeUpdate) return;
         _input ??= InputState.Get(world);
         double now = world.time.timeAsDouble;
@@ -84,15 +111,20 @@ public sealed class ScriptRunner : IFrameSystem
                 Press(world, press);
                 break;
             case SendCommand send:
-                world.PostMessage(send.objectName, send.method, send.text);
+                // Delivered at the next frame's start, as the host's calls are; a missing receiver is this line's failure.
+                if (world.FindObject(send.objectName) == null) Fail(world, send, $"send: no active object is named \"{send.objectName}\"");
+                else world.PostMessage(send.objectName, send.method, send.text);
                 break;
             case PoseCommand pose:
                 if (ScriptHooks.setPose is PoseSetter setPose) setPose(pose.position, pose.yaw, pose.pitch);
-                else Fault(world, command, "pose: no simulated device");
+                else Fail(world, command, "pose: no simulated device");
                 break;
             case ScreenshotCommand shot:
-                if (takeScreenshot is Action<string> take) take(shot.path);
-                else Fault(world, command, "screenshot: needs a window; skipped in a headless run");
+                if (takeScreenshot is Action<ScreenshotCommand> take) take(shot);
+                else Fail(world, command, screenshotUnavailable);
+                break;
+            case ExpectCommand expect:
+                _dueChecks.Add(expect);
                 break;
             case QuitCommand:
                 world.Quit();
@@ -124,19 +156,45 @@ public sealed class ScriptRunner : IFrameSystem
         }
     }
 
-    private static void Press(World world, PressCommand press)
+    private void Press(World world, PressCommand press)
     {
         foreach (var button in world.FindAll<Button>())
         {
             if (button.isActiveAndEnabled && button.name == press.objectName)
             {
-                if (!button.Press()) Fault(world, press, $"press: the button \"{press.objectName}\" cannot be clicked now");
+                if (!button.Press()) Fail(world, press, $"press: the button \"{press.objectName}\" cannot be clicked now");
                 return;
             }
         }
-        Fault(world, press, $"press: no active button is named \"{press.objectName}\"");
+        Fail(world, press, $"press: no active button is named \"{press.objectName}\"");
     }
 
-    private static void Fault(World world, ScriptCommand command, string message) =>
+    private void Check(World world, ExpectCommand expect)
+    {
+        if (Expectations.Miss(world, expect) is string miss) Fail(world, expect, $"{expect.source}: {miss}");
+    }
+
+    /// <summary>At the run's end: an expectation or a screenshot whose time never came fails, so a run cut short cannot
+    /// pass by checking nothing.</summary>
+    public void Finish(World world)
+    {
+        string end = Seconds(world.time.timeAsDouble);
+        foreach (var command in _pending)
+        {
+            if (command is ExpectCommand expect)
+                Fail(world, expect, $"{expect.source}: wanted a check at {Seconds(expect.time)} s, saw the run end at {end} s (--duration sets its length)");
+            else if (command is ScreenshotCommand shot)
+                Fail(world, shot, $"screenshot: not taken, the run ended at {end} s, before {Seconds(shot.time)} s (--duration sets its length)");
+        }
+        _pending.RemoveAll(c => c is ExpectCommand or ScreenshotCommand);
+    }
+
+    private static string Seconds(double t) => t.ToString("0.###", CultureInfo.InvariantCulture);
+
+    /// <summary>Writes the line's error and counts it; the run goes on.</summary>
+    public void Fail(World world, ScriptCommand command, string message)
+    {
+        failures++;
         world.log.Error($"script line {command.line}: {message}");
+    }
 }

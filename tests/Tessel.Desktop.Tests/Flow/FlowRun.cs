@@ -28,9 +28,10 @@ internal sealed class FlowRun : IDisposable
     private readonly List<(double t, string path)> _requests = new();
     private bool _disposed;
 
-    private FlowRun(string folder, ContentServer server, World world, AppSession session, MemoryLogSink log)
+    private FlowRun(string folder, ContentServer server, World world, AppSession session, MemoryLogSink log, ScriptRunner runner)
     {
         _folder = folder;
+        this.runner = runner;
         this.server = server;
         this.world = world;
         this.session = session;
@@ -38,6 +39,7 @@ internal sealed class FlowRun : IDisposable
     }
 
     public ContentServer server { get; }
+    public ScriptRunner runner { get; }
     public World world { get; }
     public AppSession session { get; }
     public MemoryLogSink log { get; }
@@ -75,10 +77,10 @@ internal sealed class FlowRun : IDisposable
         var world = options.CreateWorld(logger);
         var commands = ScriptParser.Parse(script, out var scriptFaults);
         Assert.Empty(scriptFaults);
-        ScriptRunner.Attach(world, commands);
+        var runner = ScriptRunner.Attach(world, commands);
         var session = AppSession.Start(world, options, new AppContent(packed, server.baseAddress, watchedContent), TextWriter.Null)
             ?? throw new InvalidOperationException("the first scene did not load");
-        var run = new FlowRun(folder, server, world, session, log);
+        var run = new FlowRun(folder, server, world, session, log, runner);
         server.requestServed += r => { lock (run._requests) run._requests.Add((run.time, r.path)); };
         return run;
     }

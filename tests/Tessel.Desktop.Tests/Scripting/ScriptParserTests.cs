@@ -20,7 +20,22 @@ public sealed class ScriptParserTests
         { "at 5 pose 0 1.6 -2 90 -10", new PoseCommand(5, 1, new Vector3(0, 1.6f, -2), 90, -10) },
         { "at 6 screenshot out/a.png", new ScreenshotCommand(6, 1, "out/a.png") },
         { "at 7 quit   # and a comment", new QuitCommand(7, 1) },
+        { "at 8 expect Storm/Gauge/Label active", new ExpectActiveCommand(8, 1, "expect Storm/Gauge/Label active", Path("Storm/Gauge/Label"), true) },
+        { "at 8 expect /Storm inactive", new ExpectActiveCommand(8, 1, "expect /Storm inactive", Path("/Storm"), false) },
+        // A '#' inside the quotes is text, after them a comment; \" and \\ stand for " and \.
+        { "at 8 expect Label text \"No #1 \\\"ready\\\" \\\\ \" # see", new ExpectTextCommand(8, 1, "expect Label text \"No #1 \\\"ready\\\" \\\\ \"", Path("Label"), "No #1 \"ready\" \\ ") },
+        { "at 8 expect Duck/Parent local 2 0 0", new ExpectPositionCommand(8, 1, "expect Duck/Parent local 2 0 0", Path("Duck/Parent"), true, new Vector3(2, 0, 0), 0.01f) },
+        { "at 8 expect Duck near 1 -2 3.5 0.25", new ExpectPositionCommand(8, 1, "expect Duck near 1 -2 3.5 0.25", Path("Duck"), false, new Vector3(1, -2, 3.5f), 0.25f) },
+        { "at 8 expect event Completed Download Time", new ExpectEventCommand(8, 1, "expect event Completed Download Time", "Completed Download Time") },
+        { "at 8 expect event \"Real Session Time\"", new ExpectEventCommand(8, 1, "expect event \"Real Session Time\"", "Real Session Time") },
+        { "at 8 expect phase 6", new ExpectPhaseCommand(8, 1, "expect phase 6", 6) },
+        // A quoted path may hold blanks, and names a path even where it reads "event".
+        { "at 8 expect \"Car 2/Wheel FL\" local 0 0 1", new ExpectPositionCommand(8, 1, "expect \"Car 2/Wheel FL\" local 0 0 1", Path("Car 2/Wheel FL"), true, new Vector3(0, 0, 1), 0.01f) },
+        { "at 8 expect \"Sign post\" text \"Exit\"", new ExpectTextCommand(8, 1, "expect \"Sign post\" text \"Exit\"", Path("Sign post"), "Exit") },
+        { "at 8 expect \"event\" active", new ExpectActiveCommand(8, 1, "expect \"event\" active", Path("event"), true) },
     };
+
+    private static ObjectPath Path(string text) => ObjectPath.Parse(text);
 
     [Theory]
     [MemberData(nameof(Commands))]
@@ -58,6 +73,21 @@ public sealed class ScriptParserTests
     [InlineData("at 1 pose 0 0 0 90", "pose")]
     [InlineData("at 1 quit now", "quit")]
     [InlineData("at 1 jump", "jump")]
+    [InlineData("at 1 expect", "expect")]
+    [InlineData("at 1 expect Label", "expect")]
+    [InlineData("at 1 expect Label visible", "\"visible\"")]
+    [InlineData("at 1 expect Label active now", "active")]
+    [InlineData("at 1 expect A//B active", "\"A//B\"")]
+    [InlineData("at 1 expect Label text Launch", "double quotes")]
+    [InlineData("at 1 expect Label text \"Launch", "double quotes")]
+    [InlineData("at 1 expect Label text \"say \"hi\"\"", "inside the text")]
+    [InlineData("at 1 expect Duck near 1 2", "X Y Z [TOLERANCE]")]
+    [InlineData("at 1 expect Duck local 1 2 z", "\"z\"")]
+    [InlineData("at 1 expect Duck near 1 2 3 -0.1", "tolerance")]
+    [InlineData("at 1 expect event", "NAME")]
+    [InlineData("at 1 expect phase six", "\"six\"")]
+    [InlineData("at 1 expect phase", "phase")]
+    [InlineData("at 1 expect \"Car 2 active", "never closed")]
     public void A_bad_line_is_a_fault_at_its_line_and_nothing_runs(string bad, string named)
     {
         var commands = ScriptParser.Parse($"at 0 tap 1 1\n# fine so far\n{bad}\nat 9 quit", out var faults);

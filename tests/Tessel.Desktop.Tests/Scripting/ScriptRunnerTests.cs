@@ -124,12 +124,15 @@ public sealed class ScriptRunnerTests : IDisposable
         var button = _t.Create("Start", typeof(Button)).GetComponent<Button>()!;
         button.onClick.AddListener(counter.Count);
         _t.Create("Hidden", typeof(Button)).SetActive(false);
-        Start("at 0 press Start\nat 0 press Hidden\nat 0.1 send Counter Note hello there\nat 0.1 send Counter Count");
+        var runner = Start("at 0 press Start\nat 0 press Hidden\nat 0.1 send Counter Note hello there\nat 0.1 send Counter Count\nat 0.1 send Nobody Count");
         Steps(3);
 
         Assert.Equal(2, counter.calls);
         Assert.Equal("hello there", counter.lastText);
-        Assert.Contains(_t.logSink.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("script line 2") && e.Text.Contains("\"Hidden\""));
+        Assert.Equal(
+            ["script line 2: press: no active button is named \"Hidden\"", "script line 5: send: no active object is named \"Nobody\""],
+            ScriptErrors());
+        Assert.Equal(2, runner.failures);
     }
 
     [Fact]
@@ -146,6 +149,94 @@ public sealed class ScriptRunnerTests : IDisposable
         Assert.Equal((Vector3.zero, 0f, 0f), got);
         Assert.Contains(_t.logSink.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("script line 3") && e.Text.Contains("screenshot"));
         Assert.Equal(TouchPhase.Began, Assert.Single(At(4)).phase);
+    }
+
+    private string[] ScriptErrors() =>
+        _t.logSink.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text).ToArray();
+
+    [Fact]
+    public void Expectations_find_objects_by_name_or_path_and_say_what_they_wanted_and_saw()
+    {
+        var storm = _t.Create("Storm");
+        var gauge = _t.Create("Gauge", storm.transform);
+        gauge.transform.localPosition = new Vector3(1, 0, 0);
+        storm.transform.position = new Vector3(0, 2, 0);
+        _t.Create("Label", gauge.transform, typeof(Text)).GetComponent<Text>()!.text = "<b>Launch</b> <color=red>now</color>";
+        var hidden = _t.Create("Hidden", storm.transform);
+        _t.Create("Needle", hidden.transform);
+        hidden.SetActive(false);
+        // Another "Gauge" later in the scene: a path tells them apart, a bare name takes the first in scene order.
+        var spare = _t.Create("Spare");
+        _t.Create("Gauge", spare.transform);
+
+        var runner = Start("""
+            at 0 expect Storm/Gauge/Label text "Launch now"
+            at 0 expect Gauge/Label text "<i>Launch</i> now"
+            at 0 expect Label text "Launch"
+            at 0 expect Gauge near 1 2 0
+            at 0 expect Gauge local 1 0.02 0 0.05
+            at 0 expect Gauge local 1 0.02 0
+            at 0 expect Hidden/Needle inactive
+            at 0 expect Needle active
+            at 0 expect /Gauge active
+            at 0 expect Storm/Gauge text "Launch now"
+            at 0 expect Spare/Gauge near 0 0 0
+            at 0 expect Spare text "x"
+            """);
+        Steps(1);
+
+        Assert.Equal(
+            [
+                "script line 3: expect Label text \"Launch\": wanted \"Launch\", saw \"Launch now\"",
+                "script line 6: expect Gauge local 1 0.02 0: wanted 1 0.02 0 within 0.01, saw 1 0 0 (0.02 off)",
+                "script line 8: expect Needle active: wanted active, saw inactive (its ancestor \"Hidden\" is inactive)",
+                "script line 9: expect /Gauge active: wanted active, saw no object at /Gauge",
+                "script line 12: expect Spare text \"x\": wanted \"x\", saw no text element on Spare or below it",
+            ],
+            ScriptErrors());
+        Assert.Equal(5, runner.failures);
+    }
+
+    [Fact]
+    public void An_expectation_is_checked_after_its_frame_has_run_and_one_or_a_screenshot_the_run_never_reached_fails_at_the_end()
+    {
+        var shown = _t.Create("Shown");
+        shown.SetActive(false);
+        var button = _t.Create("Show", typeof(Button)).GetComponent<Button>()!;
+        button.onClick.AddListener(() => shown.SetActive(true));
+        var runner = Start("at 0.2 press Show\nat 0.2 expect Shown active\nat 0.1 expect Shown inactive\nat 5 expect Shown inactive\nat 6 screenshot late.png\nat 7 tap 1 1");
+        runner.takeScreenshot = _ => { };
+        Steps(3);
+        runner.Finish(_t.world);
+
+        Assert.Equal(
+            [
+                "script line 4: expect Shown inactive: wanted a check at 5 s, saw the run end at 0.3 s (--duration sets its length)",
+                "script line 5: screenshot: not taken, the run ended at 0.3 s, before 6 s (--duration sets its length)",
+            ],
+            ScriptErrors());
+        Assert.Equal(2, runner.failures);
+        // The tap is input a shorter run may well leave out; only checks and pictures count as missed.
+        Assert.False(runner.finished);
+    }
+
+    [Fact]
+    public void An_event_expectation_reads_the_names_sent_so_far()
+    {
+        var sent = new List<string>();
+        var runner = Start("at 0.1 expect event Ready\nat 0.2 expect event Ready\nat 0.2 expect event Gone");
+        Steps(1);
+        ScriptHooks.sentEvents = () => sent;
+        sent.AddRange(["Startup", "Ready"]);
+        Steps(1);
+
+        Assert.Equal(
+            [
+                "script line 1: expect event Ready: wanted \"Ready\" sent, saw no analytics in this run",
+                "script line 3: expect event Gone: wanted \"Gone\" sent, saw only \"Startup\", \"Ready\"",
+            ],
+            ScriptErrors());
+        Assert.Equal(2, runner.failures);
     }
 
     [Fact]

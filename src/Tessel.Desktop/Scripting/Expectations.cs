@@ -1,0 +1,92 @@
+// What a script's expect lines look at in a running world, and the "wanted …, saw …" they say when it is not so.
+using System.Globalization;
+using System.Text;
+
+namespace Tessel.Desktop.Scripting;
+
+public static class Expectations
+{
+    /// <summary>Null when the world shows what <paramref name="expect"/> asks; otherwise "wanted …, saw …".</summary>
+    public static string? Miss(World world, ExpectCommand expect) => expect switch
+    {
+        ExpectActiveCommand a => Active(world, a),
+        ExpectTextCommand t => Text(world, t),
+        ExpectPositionCommand p => Position(world, p),
+        ExpectEventCommand e => Event(e),
+        ExpectPhaseCommand p => Phase(world, p),
+        _ => $"wanted a check this runner knows, saw {expect.GetType().Name}",
+    };
+
+    private static string? Active(World world, ExpectActiveCommand a)
+    {
+        string wanted = a.active ? "active" : "inactive";
+        if (a.path.Find(world) is not SceneObject obj) return $"wanted {wanted}, saw no object at {a.path}";
+        if (obj.activeInHierarchy == a.active) return null;
+        // An object switched on under a switched-off parent is the usual surprise; say which one hides it.
+        if (!obj.activeInHierarchy && obj.activeSelf && InactiveAncestor(obj) is SceneObject hider)
+            return $"wanted {wanted}, saw inactive (its ancestor \"{hider.name}\" is inactive)";
+        return $"wanted {wanted}, saw {(obj.activeInHierarchy ? "active" : "inactive")}";
+    }
+
+    private static SceneObject? InactiveAncestor(SceneObject obj)
+    {
+        SceneObject? found = null;
+        for (var t = obj.transform.parent; t != null; t = t.parent)
+            if (!t.sceneObject.activeSelf) found = t.sceneObject;
+        return found;
+    }
+
+    private static string? Text(World world, ExpectTextCommand t)
+    {
+        if (t.path.Find(world) is not SceneObject obj) return $"wanted {Quote(t.text)}, saw no object at {t.path}";
+        var element = obj.GetComponent<Text>() ?? obj.GetComponentInChildren<Text>(includeInactive: true);
+        if (element == null) return $"wanted {Quote(t.text)}, saw no text element on {t.path} or below it";
+        // Both sides as the element would show them: where it reads markup, tags on either side are not compared.
+        string wanted = Shown(t.text, element.supportRichText);
+        string seen = Shown(element.text, element.supportRichText);
+        return seen == wanted ? null : $"wanted {Quote(wanted)}, saw {Quote(seen)}";
+    }
+
+    /// <summary>The characters a text shows: its markup's tags go, what they wrap stays.</summary>
+    public static string Shown(string? text, bool rich)
+    {
+        if (!rich || string.IsNullOrEmpty(text)) return text ?? "";
+        var shown = new StringBuilder(text.Length);
+        foreach (var run in RichText.Parse(text)) shown.Append(run.text);
+        return shown.ToString();
+    }
+
+    private static string? Position(World world, ExpectPositionCommand p)
+    {
+        string wanted = $"{Format(p.position)} within {Number(p.tolerance)}";
+        if (p.path.Find(world) is not SceneObject obj) return $"wanted {wanted}, saw no object at {p.path}";
+        var seen = p.local ? obj.transform.localPosition : obj.transform.position;
+        float off = Vector3.Distance(seen, p.position);
+        // NaN compares false, so a broken transform fails rather than slipping through.
+        return off <= p.tolerance ? null : $"wanted {wanted}, saw {Format(seen)} ({Number(off)} off)";
+    }
+
+    private static string? Event(ExpectEventCommand e)
+    {
+        if (ScriptHooks.sentEvents is not Func<IReadOnlyList<string>> sent) return $"wanted {Quote(e.name)} sent, saw no analytics in this run";
+        var names = sent();
+        foreach (var name in names)
+            if (name == e.name) return null;
+        return names.Count == 0
+            ? $"wanted {Quote(e.name)} sent, saw no event sent yet"
+            : $"wanted {Quote(e.name)} sent, saw only {string.Join(", ", names.Select(Quote))}";
+    }
+
+    private static string? Phase(World world, ExpectPhaseCommand p)
+    {
+        int phase = AppSession.PhaseOf(world);
+        if (phase == p.phase) return null;
+        return phase < 0 ? $"wanted phase {p.phase}, saw no placement flow" : $"wanted phase {p.phase}, saw phase {phase}";
+    }
+
+    private static string Quote(string text) => "\"" + text + "\"";
+
+    private static string Format(Vector3 v) => $"{Number(v.x)} {Number(v.y)} {Number(v.z)}";
+
+    private static string Number(float v) => v.ToString("0.####", CultureInfo.InvariantCulture);
+}
