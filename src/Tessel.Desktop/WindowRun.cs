@@ -1,5 +1,6 @@
 // The app in a native window: real time (or a fixed step if asked), vsync at 60 fps, mouse and keys fed in as
-// touches and keys, scripted input, and the window's own keys: F1/H help, F3 frame times, F12 a screenshot.
+// touches and keys, scripted input, a recording of the input if asked, and the window's own keys: F1/H help, F3
+// frame times, F12 a screenshot.
 using System.Diagnostics;
 using Tessel.Desktop.InputMapping;
 using Tessel.Desktop.Rendering;
@@ -31,9 +32,23 @@ internal static class WindowRun
     private static int RunWindow(DesktopOptions options, AppContent content, IReadOnlyList<ScriptCommand> script, Logger logger,
         TextWriter output, TextWriter error)
     {
+        TextWriter? recording = null;
+        if (options.record is string recordPath)
+        {
+            try
+            {
+                recording = new StreamWriter(recordPath, append: false);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                error.WriteLine($"tessel: --record: cannot write {recordPath}: {e.Message}");
+                return Program.ExitBadCommandLine;
+            }
+        }
         var world = options.CreateWorld(logger);
         // Before the scene, so the script's feeds come ahead of the input state's frame start.
         var runner = script.Count > 0 ? ScriptRunner.Attach(world, script) : null;
+        using var recorder = recording != null ? ScriptRecorder.Attach(world, recording, options) : null;
         var shots = new Queue<string>();
         if (runner != null) runner.takeScreenshot = shots.Enqueue;
         // The window system's set-up is most of a start, so the app's own goes on beside it: the first scene, the
@@ -53,7 +68,7 @@ internal static class WindowRun
         try
         {
             return OpenAndRun(options, world, prepare, () => session, prepareErrors, () => { fontWork.Wait(); return fonts; },
-                runner, shots, logger, output, error);
+                runner, recorder, shots, logger, output, error);
         }
         finally
         {
@@ -64,7 +79,7 @@ internal static class WindowRun
     }
 
     private static int OpenAndRun(DesktopOptions options, World world, WorkerTask prepare, Func<AppSession?> prepared,
-        StringWriter prepareErrors, Func<FontFaces.Prepared?> preparedFonts, ScriptRunner? runner, Queue<string> shots,
+        StringWriter prepareErrors, Func<FontFaces.Prepared?> preparedFonts, ScriptRunner? runner, ScriptRecorder? recorder, Queue<string> shots,
         Logger logger, TextWriter output, TextWriter error)
     {
         // Raylib 5.5 carries on after its platform layer fails to start and then crashes in the GL set-up,
@@ -97,7 +112,8 @@ internal static class WindowRun
         Raylib.SetTargetFPS(60);
         // Escape is the phone's back key; the app decides whether it quits, and closing the window still does.
         Raylib.SetExitKey(KeyboardKey.Null);
-        using var input = new WindowInput(world);
+        recorder?.Watch(session.platform);
+        using var input = new WindowInput(world, recorder);
 
         int status = 0;
         var renderer = new DesktopRenderer(preparedFonts());

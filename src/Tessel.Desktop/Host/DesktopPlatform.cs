@@ -114,8 +114,12 @@ public sealed class DesktopPlatform : IDisposable
 
     /// <summary>Lets a script's pose lines move the simulated camera. Kept out of <see cref="Install"/> because the hook
     /// is process-wide: only the run that owns the process connects it.</summary>
-    public void ConnectScriptHooks() =>
+    public void ConnectScriptHooks()
+    {
         Scripting.ScriptHooks.setPose = (position, yaw, pitch) => ar.SetPose(position.x, position.y, position.z, yaw, pitch);
+        // Not the device's keys and mouse: a replay's pose lines move it already.
+        Scripting.ScriptHooks.makeInteractive = () => host.interactive = permission.interactive = true;
+    }
 
     /// <summary>True once the app asked to leave (world.Quit); the runner then ends the process with code 0.</summary>
     public bool quitRequested => _world.quitRequested;

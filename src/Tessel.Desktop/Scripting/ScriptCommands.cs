@@ -24,4 +24,14 @@ public sealed record PoseCommand(double time, int line, Vector3 position, float 
 
 public sealed record ScreenshotCommand(double time, int line, string path) : ScriptCommand(time, line);
 
+/// <summary>The mouse pointer moved to a screen point (pixels, bottom-left origin).</summary>
+public sealed record MouseCommand(double time, int line, Vector2 position) : ScriptCommand(time, line);
+
+/// <summary>The wheel turned by <paramref name="delta"/> notches (x sideways, y away from the user).</summary>
+public sealed record ScrollCommand(double time, int line, Vector2 delta) : ScriptCommand(time, line);
+
+/// <summary>From now on the host's picker and the camera dialog wait for the user, as they do in a window, so a
+/// recorded window session's touches answer them again.</summary>
+public sealed record InteractiveCommand(double time, int line) : ScriptCommand(time, line);
+
 public sealed record QuitCommand(double time, int line) : ScriptCommand(time, line);

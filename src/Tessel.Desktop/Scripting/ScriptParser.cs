@@ -63,7 +63,8 @@ public static class ScriptParser
                     "moved" => TouchPhase.Moved,
                     "stationary" => TouchPhase.Stationary,
                     "ended" => TouchPhase.Ended,
-                    _ => throw new FormatException($"touch: the phase is began, moved, stationary or ended, not \"{a[1]}\""),
+                    "canceled" => TouchPhase.Canceled,
+                    _ => throw new FormatException($"touch: the phase is began, moved, stationary, ended or canceled, not \"{a[1]}\""),
                 };
                 return new TouchCommand(t, n, finger, phase, Point(a, 2));
             case "drag":
@@ -95,6 +96,15 @@ public static class ScriptParser
             case "screenshot":
                 Count(verb, a, 1, "FILE");
                 return new ScreenshotCommand(t, n, a[0]);
+            case "mouse":
+                Count(verb, a, 2, "X Y");
+                return new MouseCommand(t, n, Point(a, 0));
+            case "scroll":
+                Count(verb, a, 2, "X Y");
+                return new ScrollCommand(t, n, Point(a, 0));
+            case "interactive":
+                Count(verb, a, 0, "");
+                return new InteractiveCommand(t, n);
             case "quit":
                 Count(verb, a, 0, "");
                 return new QuitCommand(t, n);

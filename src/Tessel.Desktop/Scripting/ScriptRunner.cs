@@ -78,7 +78,19 @@ public sealed class ScriptRunner : IFrameSystem
                 StartGesture(new Gesture(pinch, command.time, command.time + pinch.seconds));
                 break;
             case KeyCommand key:
-                input.FeedKey(key.key, key.down);
+                // Mouse buttons are keys to the input state, but only a button feed says a mouse is there.
+                if (key.key is >= KeyCode.Mouse0 and <= KeyCode.Mouse6) input.FeedMouseButton(key.key - KeyCode.Mouse0, key.down);
+                else input.FeedKey(key.key, key.down);
+                break;
+            case MouseCommand mouse:
+                input.FeedMouse(mouse.position);
+                break;
+            case ScrollCommand scroll:
+                input.FeedScroll(scroll.delta);
+                break;
+            case InteractiveCommand:
+                if (ScriptHooks.makeInteractive is Action makeInteractive) makeInteractive();
+                else Fault(world, command, "interactive: no host or camera stand-ins");
                 break;
             case PressCommand press:
                 Press(world, press);

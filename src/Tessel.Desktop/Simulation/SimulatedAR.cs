@@ -64,6 +64,9 @@ public sealed class SimulatedAR : Component, IARPlatform
     public event Action<DetectedPlane>? planeUpdated;
     public event Action<DetectedPlane>? planeRemoved;
     public event Action<ARSessionState>? sessionStateChanged;
+    /// <summary>The device was placed or moved: position, yaw and pitch as <see cref="SetPose"/> takes them. Heard
+    /// only when something differs, so a still device costs a listener nothing.</summary>
+    public event Action<Vector3, float, float>? poseChanged;
 
     /// <summary>Builds the room and sets the device's starting pose: eye height in the room's south half, looking
     /// north and down at the floor a couple of metres ahead, so the floor is the first thing found. The camera comes with the session controller
@@ -103,9 +106,13 @@ public sealed class SimulatedAR : Component, IARPlatform
     /// walking is stopped by the room.</summary>
     public void SetPose(float x, float y, float z, float yawDegreesRightFromPlusZ, float pitchDegreesPositiveUp)
     {
-        _position = new Vector3(x, y, z);
+        var position = new Vector3(x, y, z);
+        float pitch = Math.Clamp(pitchDegreesPositiveUp, -89f, 89f);
+        bool changed = position != _position || yawDegreesRightFromPlusZ != _yaw || pitch != _pitch;
+        _position = position;
         _yaw = yawDegreesRightFromPlusZ;
-        _pitch = Math.Clamp(pitchDegreesPositiveUp, -89f, 89f);
+        _pitch = pitch;
+        if (changed) poseChanged?.Invoke(_position, _yaw, _pitch);
         if (_camera == null) return;
         _camera.transform.SetPositionAndRotation(_position, PoseRotation(_yaw, _pitch));
     }
