@@ -32,6 +32,8 @@ public sealed class SimulatedAR : Component, IARPlatform
     private Camera? _camera;
     private Vector3 _position;
     private float _yaw, _pitch;
+    private Vector3 _heardPosition;
+    private float _heardYaw, _heardPitch;
     private Vector3 _startPosition;
     private float _startYaw, _startPitch;
     private int _nextId = 1;
@@ -106,13 +108,15 @@ public sealed class SimulatedAR : Component, IARPlatform
     /// walking is stopped by the room.</summary>
     public void SetPose(float x, float y, float z, float yawDegreesRightFromPlusZ, float pitchDegreesPositiveUp)
     {
-        var position = new Vector3(x, y, z);
-        float pitch = Math.Clamp(pitchDegreesPositiveUp, -89f, 89f);
-        bool changed = position != _position || yawDegreesRightFromPlusZ != _yaw || pitch != _pitch;
-        _position = position;
+        _position = new Vector3(x, y, z);
         _yaw = yawDegreesRightFromPlusZ;
-        _pitch = pitch;
-        if (changed) poseChanged?.Invoke(_position, _yaw, _pitch);
+        _pitch = Math.Clamp(pitchDegreesPositiveUp, -89f, 89f);
+        // Against what listeners last heard, not the fields: a look turns the fields before it comes here.
+        if (_position != _heardPosition || _yaw != _heardYaw || _pitch != _heardPitch)
+        {
+            (_heardPosition, _heardYaw, _heardPitch) = (_position, _yaw, _pitch);
+            poseChanged?.Invoke(_position, _yaw, _pitch);
+        }
         if (_camera == null) return;
         _camera.transform.SetPositionAndRotation(_position, PoseRotation(_yaw, _pitch));
     }

@@ -52,9 +52,10 @@ internal sealed class FlowRun : IDisposable
     public const string RocketGarden = "/virtual-reality/native_ar/Android/rocket-garden";
 
     /// <summary>Starts the app on <paramref name="script"/>; <paramref name="faults"/> sets the server up before the first request;
-    /// <paramref name="packedFolder"/> is other packed content than the repository's.</summary>
+    /// <paramref name="packedFolder"/> is other packed content than the repository's; <paramref name="windowed"/> sets the
+    /// stand-ins up as a window's (the user answers, the keys and mouse move the device) on the default fixed step.</summary>
     public static FlowRun Start(string script, CameraState camera = CameraState.granted, CameraAnswer answer = CameraAnswer.allow,
-        string? experience = null, Action<ServerFaults>? faults = null, string? packedFolder = null)
+        string? experience = null, Action<ServerFaults>? faults = null, string? packedFolder = null, bool windowed = false)
     {
         string packed = packedFolder ?? s_packed.Value;
         string folder = Path.Combine(Path.GetTempPath(), "tessel-flow-" + Guid.NewGuid().ToString("N"));
@@ -63,7 +64,7 @@ internal sealed class FlowRun : IDisposable
         faults?.Invoke(server.faults);
         var options = new DesktopOptions
         {
-            headless = true, camera = camera, cameraAnswer = answer, experience = experience,
+            headless = !windowed, frameStep = windowed ? DesktopOptions.DefaultStep : null, camera = camera, cameraAnswer = answer, experience = experience,
             analyticsPath = Path.Combine(folder, "analytics.jsonl"), metricsPath = Path.Combine(folder, "metrics.jsonl"),
             dataDir = folder,
         };

@@ -20,6 +20,11 @@ public sealed class ScriptParserTests
         { "at 5 pose 0 1.6 -2 90 -10", new PoseCommand(5, 1, new Vector3(0, 1.6f, -2), 90, -10) },
         { "at 6 screenshot out/a.png", new ScreenshotCommand(6, 1, "out/a.png") },
         { "at 7 quit   # and a comment", new QuitCommand(7, 1) },
+        { "at 1 touch 1 canceled 5 6", new TouchCommand(1, 1, 1, TouchPhase.Canceled, new Vector2(5, 6)) },
+        { "at 1 key down Mouse1", new KeyCommand(1, 1, KeyCode.Mouse1, true) },
+        { "at 0.016666666666666666 mouse 270.25 -3", new MouseCommand(1.0 / 60.0, 1, new Vector2(270.25f, -3)) },
+        { "at 2 scroll 0 -1", new ScrollCommand(2, 1, new Vector2(0, -1)) },
+        { "at 0 interactive", new InteractiveCommand(0, 1) },
     };
 
     [Theory]
@@ -57,6 +62,9 @@ public sealed class ScriptParserTests
     [InlineData("at 1 send Host", "send")]
     [InlineData("at 1 pose 0 0 0 90", "pose")]
     [InlineData("at 1 quit now", "quit")]
+    [InlineData("at 1 mouse 1", "mouse")]
+    [InlineData("at 1 scroll 1 up", "\"up\"")]
+    [InlineData("at 1 interactive yes", "interactive")]
     [InlineData("at 1 jump", "jump")]
     public void A_bad_line_is_a_fault_at_its_line_and_nothing_runs(string bad, string named)
     {
