@@ -16,6 +16,9 @@ public sealed class DesktopOptionsTests
         { "--camera granted", new DesktopOptions { camera = CameraState.granted } },
         { "--script s.txt --log l.txt --analytics a.jsonl --metrics m.jsonl --data-dir d", new DesktopOptions { script = "s.txt", log = "l.txt", analyticsPath = "a.jsonl", metricsPath = "m.jsonl", dataDir = "d" } },
         { "--location 48.85,-2.5", new DesktopOptions { location = (48.85, -2.5) } },
+        // A recorded window runs on a fixed step, so its times replay frame for frame.
+        { "--record r.txt", new DesktopOptions { record = "r.txt", frameStep = DesktopOptions.DefaultStep } },
+        { "--record r.txt --frame-step 0.02", new DesktopOptions { record = "r.txt", frameStep = 0.02 } },
     };
 
     [Theory]
@@ -49,6 +52,9 @@ public sealed class DesktopOptionsTests
     [InlineData("--location 91,0", "--location")]
     [InlineData("--location 10", "--location")]
     [InlineData("--script", "--script")]
+    [InlineData("--record", "--record")]
+    [InlineData("--record r.txt --headless", "--record")]
+    [InlineData("--record r.txt --script s.txt", "--record")]
     public void Refused_forms_name_the_culprit(string line, string named)
     {
         Assert.Null(DesktopOptions.Parse(Split(line), out var error));

@@ -56,7 +56,8 @@ internal sealed class RunOptions
             if (r.GetValue(_headless) && r.GetValue(_screenshot) != null)
                 r.AddError("--screenshot needs a window; it cannot be combined with --headless");
             // A headless or scripted run's input is a script already; recording it would only copy it.
-            if (r.GetValue(_record) != null && (r.GetValue(_headless) || r.GetValue(_script) != null))
+            // Asked by presence: reading the value of an option given without one throws here.
+            if (r.GetResult(_record) != null && (r.GetValue(_headless) || r.GetResult(_script) != null))
                 r.AddError("--record records a window session; it cannot be combined with --headless or --script");
         });
     }

@@ -117,8 +117,12 @@ public sealed class DesktopPlatform : IDisposable
     public void ConnectScriptHooks()
     {
         Scripting.ScriptHooks.setPose = (position, yaw, pitch) => ar.SetPose(position.x, position.y, position.z, yaw, pitch);
-        // Not the device's keys and mouse: a replay's pose lines move it already.
-        Scripting.ScriptHooks.makeInteractive = () => host.interactive = permission.interactive = true;
+        // A replay's pose lines move the device; the recorded keys that moved it must not move it again.
+        Scripting.ScriptHooks.startReplay = () =>
+        {
+            host.interactive = permission.interactive = true;
+            ar.inputEnabled = false;
+        };
     }
 
     /// <summary>True once the app asked to leave (world.Quit); the runner then ends the process with code 0.</summary>

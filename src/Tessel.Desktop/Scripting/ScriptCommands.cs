@@ -30,8 +30,11 @@ public sealed record MouseCommand(double time, int line, Vector2 position) : Scr
 /// <summary>The wheel turned by <paramref name="delta"/> notches (x sideways, y away from the user).</summary>
 public sealed record ScrollCommand(double time, int line, Vector2 delta) : ScriptCommand(time, line);
 
-/// <summary>From now on the host's picker and the camera dialog wait for the user, as they do in a window, so a
-/// recorded window session's touches answer them again.</summary>
-public sealed record InteractiveCommand(double time, int line) : ScriptCommand(time, line);
+/// <summary>What follows is a recorded window session: the host's picker and the camera dialog wait for the user as
+/// in a window, so the recorded touches answer them again, and the device follows the recorded poses, not the keys.</summary>
+public sealed record ReplayCommand(double time, int line) : ScriptCommand(time, line);
+
+/// <summary>The screen became <paramref name="width"/> by <paramref name="height"/> pixels, as a resized window does.</summary>
+public sealed record SizeCommand(double time, int line, int width, int height) : ScriptCommand(time, line);
 
 public sealed record QuitCommand(double time, int line) : ScriptCommand(time, line);

@@ -10,13 +10,14 @@ public static class ScriptHooks
     /// <summary>Set by the simulated device when it starts; without it a script's pose lines are reported and skipped.</summary>
     public static PoseSetter? setPose;
 
-    /// <summary>Set with <see cref="setPose"/>: makes the host and camera stand-ins wait for the user as in a window.</summary>
-    public static Action? makeInteractive;
+    /// <summary>Set with <see cref="setPose"/>: the host and camera stand-ins wait for the user as in a window, and
+    /// only pose lines move the device.</summary>
+    public static Action? startReplay;
 
     /// <summary>Clears every hook, so tests do not see each other's.</summary>
     public static void Reset()
     {
         setPose = null;
-        makeInteractive = null;
+        startReplay = null;
     }
 }

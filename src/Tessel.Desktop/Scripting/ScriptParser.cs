@@ -102,9 +102,12 @@ public static class ScriptParser
             case "scroll":
                 Count(verb, a, 2, "X Y");
                 return new ScrollCommand(t, n, Point(a, 0));
-            case "interactive":
+            case "size":
+                Count(verb, a, 2, "WIDTH HEIGHT");
+                return new SizeCommand(t, n, Pixels(a[0]), Pixels(a[1]));
+            case "replay":
                 Count(verb, a, 0, "");
-                return new InteractiveCommand(t, n);
+                return new ReplayCommand(t, n);
             case "quit":
                 Count(verb, a, 0, "");
                 return new QuitCommand(t, n);
@@ -118,6 +121,11 @@ public static class ScriptParser
         if (args.Length != wanted)
             throw new FormatException(wanted == 0 ? $"{verb} takes nothing more" : $"{verb}: expected {verb} {shape}");
     }
+
+    private static int Pixels(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v is >= 1 and <= 16384
+            ? v
+            : throw new FormatException($"size: \"{text}\" is not a number of pixels");
 
     private static Vector2 Point(string[] a, int at) => new(Number(a[at]), Number(a[at + 1]));
 

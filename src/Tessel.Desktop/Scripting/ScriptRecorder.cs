@@ -38,6 +38,7 @@ public sealed class ScriptRecorder : IFrameSystem, IDisposable
     private bool _mouseKnown;
     private bool _wrote;
     private DesktopPlatform? _platform;
+    private int _width, _height;
 
     private ScriptRecorder(TextWriter output, World world)
     {
@@ -50,11 +51,11 @@ public sealed class ScriptRecorder : IFrameSystem, IDisposable
     /// the frame step and the run options a replay passes to come out the same.</summary>
     public static ScriptRecorder Attach(World world, TextWriter output, DesktopOptions options)
     {
-        var recorder = new ScriptRecorder(output, world);
+        var recorder = new ScriptRecorder(output, world) { _width = options.width, _height = options.height };
         double step = options.frameStep ?? DesktopOptions.DefaultStep;
         output.WriteLine(Invariant($"# tessel recording, frame step {R(step)}: replay with --headless --script FILE --frame-step {R(step)}{ReplayOptions(options)}"));
-        output.WriteLine("# The picker and the camera dialog wait for the recorded touches, as in the window.");
-        output.WriteLine("at 0 interactive");
+        output.WriteLine("# The picker and the camera dialog wait for the recorded touches, and the pose lines move the device.");
+        output.WriteLine("at 0 replay");
         world.AddSystem(recorder);
         return recorder;
     }
@@ -145,8 +146,17 @@ public sealed class ScriptRecorder : IFrameSystem, IDisposable
     {
         lock (_out)
         {
-            if (_feedCount == 0) return;
+            // The window sets the screen's size before each frame; a replay sets it at the frame's start, before
+            // anything lays out or hit-tests.
+            var screen = _world.screen;
+            bool resized = screen.width != _width || screen.height != _height;
+            if (_feedCount == 0 && !resized) return;
             string at = R(_world.time.timeAsDouble);
+            if (resized)
+            {
+                (_width, _height) = (screen.width, screen.height);
+                _out.WriteLine(Invariant($"at {at} size {_width} {_height}"));
+            }
             for (int i = 0; i < _feedCount; i++)
             {
                 ref var f = ref _feeds[i];

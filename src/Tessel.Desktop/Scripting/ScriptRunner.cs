@@ -88,9 +88,12 @@ public sealed class ScriptRunner : IFrameSystem
             case ScrollCommand scroll:
                 input.FeedScroll(scroll.delta);
                 break;
-            case InteractiveCommand:
-                if (ScriptHooks.makeInteractive is Action makeInteractive) makeInteractive();
-                else Fault(world, command, "interactive: no host or camera stand-ins");
+            case SizeCommand size:
+                world.screen.SetSize(size.width, size.height);
+                break;
+            case ReplayCommand:
+                if (ScriptHooks.startReplay is Action startReplay) startReplay();
+                else Fault(world, command, "replay: no simulated device or host stand-ins");
                 break;
             case PressCommand press:
                 Press(world, press);

@@ -98,6 +98,8 @@ public sealed class RecordReplayTests
             hand.Click(platform.permission.allowButton!);
             run.StepUntil(() => run.Find("BeginScanningButton").activeInHierarchy, 10, "the scanning screen");
             hand.Click("BeginScanningButton");
+            // The window is made wider and shorter: the screens lay out anew, and the later clicks land on them.
+            run.world.screen.SetSize(640, 900);
 
             // A step forward, then a look further down at the floor with the right button.
             hand.Key(KeyCode.W, true);
@@ -114,7 +116,7 @@ public sealed class RecordReplayTests
             hand.MouseButton(1, false);
             run.StepUntil(() => run.phase == 5, 10, "the start screen");
 
-            hand.Drag(new Vector2(270, 480), new Vector2(320, 430), 20);
+            hand.Drag(new Vector2(320, 450), new Vector2(370, 400), 20);
             hand.Click("StartExperienceButton");
             run.StepUntil(() => run.phase == 6, 5, "the running content");
             for (int i = 0; i < 30; i++) run.Step();
@@ -127,6 +129,7 @@ public sealed class RecordReplayTests
         Assert.Contains(": the host designates Rocket Garden", script);
         Assert.Contains(": the camera is allowed", script);
         Assert.Contains(" pose ", script);
+        Assert.Contains(" size 640 900", script);
 
         using (var replay = FlowRun.Start(script, camera: CameraState.prompt))
         {

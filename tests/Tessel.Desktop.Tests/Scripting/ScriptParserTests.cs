@@ -24,7 +24,8 @@ public sealed class ScriptParserTests
         { "at 1 key down Mouse1", new KeyCommand(1, 1, KeyCode.Mouse1, true) },
         { "at 0.016666666666666666 mouse 270.25 -3", new MouseCommand(1.0 / 60.0, 1, new Vector2(270.25f, -3)) },
         { "at 2 scroll 0 -1", new ScrollCommand(2, 1, new Vector2(0, -1)) },
-        { "at 0 interactive", new InteractiveCommand(0, 1) },
+        { "at 0 replay", new ReplayCommand(0, 1) },
+        { "at 3 size 800 600", new SizeCommand(3, 1, 800, 600) },
     };
 
     [Theory]
@@ -64,7 +65,9 @@ public sealed class ScriptParserTests
     [InlineData("at 1 quit now", "quit")]
     [InlineData("at 1 mouse 1", "mouse")]
     [InlineData("at 1 scroll 1 up", "\"up\"")]
-    [InlineData("at 1 interactive yes", "interactive")]
+    [InlineData("at 1 replay now", "replay")]
+    [InlineData("at 1 size 800 0", "\"0\"")]
+    [InlineData("at 1 size 800", "size")]
     [InlineData("at 1 jump", "jump")]
     public void A_bad_line_is_a_fault_at_its_line_and_nothing_runs(string bad, string named)
     {
