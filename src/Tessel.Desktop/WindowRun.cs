@@ -128,7 +128,6 @@ internal static class WindowRun
         var frameTimes = new FrameTimes(60);
         string startFolder = Directory.GetCurrentDirectory();
         int raylibCaptures = 0;
-        bool wasMinimized = false;
         int drawnFrames = 0;
         try
         {
@@ -139,9 +138,7 @@ internal static class WindowRun
                 // A resized (or minimised, 0 x 0) window: the world sees the last real size.
                 int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
                 if (width > 0 && height > 0) world.screen.SetSize(width, height);
-                // Minimising is the phone's home button: the app pauses, and comes back when restored.
-                bool minimized = Raylib.IsWindowMinimized();
-                if (minimized != wasMinimized) session.platform.SetMinimized(wasMinimized = minimized);
+                // Minimising is the phone's home button: the input's poll pauses the app, and resumes it when restored.
                 input.Poll();
                 // The first frame was stepped while the window opened; it only needs drawing.
                 if (drawnFrames > 0) world.Step();

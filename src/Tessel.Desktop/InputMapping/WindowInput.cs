@@ -38,6 +38,7 @@ internal sealed class WindowInput : IDisposable
         {
             _minimized = minimized;
             _world.SetApplicationPaused(minimized);
+            _recorder?.Paused(minimized);
         }
         bool focused = Raylib.IsWindowFocused();
         // Keys released while another window has the focus never reach us; let go of them all instead.

@@ -37,4 +37,7 @@ public sealed record ReplayCommand(double time, int line) : ScriptCommand(time, 
 /// <summary>The screen became <paramref name="width"/> by <paramref name="height"/> pixels, as a resized window does.</summary>
 public sealed record SizeCommand(double time, int line, int width, int height) : ScriptCommand(time, line);
 
+/// <summary>The app goes to the background (a minimised window) or comes back from it.</summary>
+public sealed record PauseCommand(double time, int line, bool paused) : ScriptCommand(time, line);
+
 public sealed record QuitCommand(double time, int line) : ScriptCommand(time, line);

@@ -105,6 +105,14 @@ public static class ScriptParser
             case "size":
                 Count(verb, a, 2, "WIDTH HEIGHT");
                 return new SizeCommand(t, n, Pixels(a[0]), Pixels(a[1]));
+            case "pause":
+                Count(verb, a, 1, "on|off");
+                return new PauseCommand(t, n, a[0] switch
+                {
+                    "on" => true,
+                    "off" => false,
+                    _ => throw new FormatException($"pause: expected on or off, not \"{a[0]}\""),
+                });
             case "replay":
                 Count(verb, a, 0, "");
                 return new ReplayCommand(t, n);

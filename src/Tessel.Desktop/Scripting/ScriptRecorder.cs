@@ -10,7 +10,7 @@ namespace Tessel.Desktop.Scripting;
 
 public sealed class ScriptRecorder : IFrameSystem, IDisposable
 {
-    private enum FeedKind : byte { Touch, Key, Button, Mouse, Scroll }
+    private enum FeedKind : byte { Touch, Key, Mouse, Scroll, Pause }
 
     private struct Feed
     {
@@ -64,7 +64,7 @@ public sealed class ScriptRecorder : IFrameSystem, IDisposable
     private static string ReplayOptions(DesktopOptions o)
     {
         var text = Invariant($" --size {o.width}x{o.height} --camera {o.camera}");
-        if (o.experience != null) text += $" --experience {o.experience}";
+        if (o.experience != null) text += o.experience.Contains(' ') ? $" --experience \"{o.experience}\"" : $" --experience {o.experience}";
         if (o.location is var (lat, lon)) text += Invariant($" --location {R(lat)},{R(lon)}");
         return text;
     }
@@ -111,6 +111,9 @@ public sealed class ScriptRecorder : IFrameSystem, IDisposable
         if (delta == Vector2.zero) return;
         Add(new Feed { kind = FeedKind.Scroll, point = delta });
     }
+
+    /// <summary>The window was minimised (the app paused) or restored.</summary>
+    public void Paused(bool paused) => Add(new Feed { kind = FeedKind.Pause, down = paused });
 
     /// <summary>The window lost the focus and the input state let go of everything: written as the releases they are.</summary>
     public void ReleaseAll()
@@ -165,7 +168,8 @@ public sealed class ScriptRecorder : IFrameSystem, IDisposable
                     FeedKind.Touch => $"at {at} touch {f.code} {PhaseWord(f.phase)} {R(f.point.x)} {R(f.point.y)}",
                     FeedKind.Key => $"at {at} key {(f.down ? "down" : "up")} {(KeyCode)f.code}",
                     FeedKind.Mouse => $"at {at} mouse {R(f.point.x)} {R(f.point.y)}",
-                    _ => $"at {at} scroll {R(f.point.x)} {R(f.point.y)}",
+                    FeedKind.Scroll => $"at {at} scroll {R(f.point.x)} {R(f.point.y)}",
+                    _ => $"at {at} pause {(f.down ? "on" : "off")}",
                 });
             }
             _feedCount = 0;

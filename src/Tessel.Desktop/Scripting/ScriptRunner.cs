@@ -91,6 +91,9 @@ public sealed class ScriptRunner : IFrameSystem
             case SizeCommand size:
                 world.screen.SetSize(size.width, size.height);
                 break;
+            case PauseCommand pause:
+                world.SetApplicationPaused(pause.paused);
+                break;
             case ReplayCommand:
                 if (ScriptHooks.startReplay is Action startReplay) startReplay();
                 else Fault(world, command, "replay: no simulated device or host stand-ins");

@@ -143,14 +143,46 @@ public sealed class RecordReplayTests
         }
     }
 
+    [Fact]
+    public void A_minimised_window_replays_as_the_same_pause_and_resume()
+    {
+        var text = new StringWriter();
+        string[] recorded;
+        double end;
+        using (var run = FlowRun.Start("", experience: "Rocket Garden", windowed: true))
+        {
+            using var recorder = ScriptRecorder.Attach(run.world, text, new DesktopOptions { frameStep = DesktopOptions.DefaultStep });
+            recorder.Watch(run.session.platform);
+            run.StepTo(1);
+            // As the window's input does when it sees the window minimised, then restored.
+            run.world.SetApplicationPaused(true);
+            recorder.Paused(true);
+            for (int i = 0; i < 20; i++) run.Step();
+            run.world.SetApplicationPaused(false);
+            recorder.Paused(false);
+            run.StepTo(3);
+            end = run.time;
+            recorded = LogLines(run);
+        }
+        Assert.Contains(" pause on", text.ToString());
+        Assert.Contains(recorded, l => l.Contains("OnApplicationPause : False", StringComparison.Ordinal));
+
+        using var replay = FlowRun.Start(text.ToString(), experience: "Rocket Garden");
+        replay.StepTo(end);
+        Assert.Equal(recorded, LogLines(replay));
+    }
+
+    /// <summary>Each run has its own server, so only its address may differ between two logs.</summary>
+    private static string[] LogLines(FlowRun run) =>
+        run.log.Entries.Select(e => e.ToString()).Where(l => !l.Contains("127.0.0.1", StringComparison.Ordinal)).ToArray();
+
     private static Outcome Observe(FlowRun run)
     {
         var ar = run.session.platform.ar;
         using var stream = new FileStream(run.analyticsPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         var analytics = new StreamReader(stream).ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Contains(analytics, l => l.Contains("\"Completed Section\"", StringComparison.Ordinal));
-        // Each run has its own server, so only its address may differ between the two logs.
-        string log = string.Join("\n", run.log.Entries.Select(e => e.ToString()).Where(l => !l.Contains("127.0.0.1", StringComparison.Ordinal)));
+        string log = string.Join("\n", LogLines(run));
         return new Outcome(analytics, ar.cameraPose, run.manager.AssetBundleInstance!.transform.position, log);
     }
 }

@@ -26,6 +26,8 @@ public sealed class ScriptParserTests
         { "at 2 scroll 0 -1", new ScrollCommand(2, 1, new Vector2(0, -1)) },
         { "at 0 replay", new ReplayCommand(0, 1) },
         { "at 3 size 800 600", new SizeCommand(3, 1, 800, 600) },
+        { "at 3 pause on", new PauseCommand(3, 1, true) },
+        { "at 4 pause off", new PauseCommand(4, 1, false) },
     };
 
     [Theory]
@@ -68,6 +70,7 @@ public sealed class ScriptParserTests
     [InlineData("at 1 replay now", "replay")]
     [InlineData("at 1 size 800 0", "\"0\"")]
     [InlineData("at 1 size 800", "size")]
+    [InlineData("at 1 pause yes", "yes")]
     [InlineData("at 1 jump", "jump")]
     public void A_bad_line_is_a_fault_at_its_line_and_nothing_runs(string bad, string named)
     {
