@@ -26,8 +26,7 @@ public sealed class ScriptRecorder : IFrameSystem, IDisposable
 
     private readonly TextWriter _out;
     private readonly World _world;
-    private readonly Feed[] _initialFeeds = new Feed[64];
-    private Feed[] _feeds;
+    private Feed[] _feeds = new Feed[64];
     private int _feedCount;
     // What the input state was last told, so a feed that changes nothing (the window feeds every key every frame) is
     // not written.
@@ -44,7 +43,6 @@ public sealed class ScriptRecorder : IFrameSystem, IDisposable
     {
         _out = output;
         _world = world;
-        _feeds = _initialFeeds;
     }
 
     /// <summary>Starts a recording into <paramref name="output"/>, which the recorder then owns. The first line names
