@@ -31,6 +31,8 @@ public sealed record DesktopOptions
     public CameraState camera { get; init; } = CameraState.prompt;
     public CameraAnswer cameraAnswer { get; init; } = CameraAnswer.allow;
     public string? script { get; init; }
+    /// <summary>Where a window session's input is written as a replayable script.</summary>
+    public string? record { get; init; }
     public string? analyticsPath { get; init; }
     public string? metricsPath { get; init; }
     public string? log { get; init; }

@@ -1,5 +1,6 @@
 // The app in a native window: real time (or a fixed step if asked), vsync at 60 fps, mouse and keys fed in as
-// touches and keys, scripted input, and the window's own keys: F1/H help, F3 frame times, F12 a screenshot.
+// touches and keys, scripted input, a recording of the input if asked, and the window's own keys: F1/H help, F3
+// frame times, F12 a screenshot.
 using System.Diagnostics;
 using Tessel.Desktop.InputMapping;
 using Tessel.Desktop.Rendering;
@@ -30,9 +31,23 @@ internal static class WindowRun
     private static int RunWindow(DesktopOptions options, AppContent content, IReadOnlyList<ScriptCommand> script, Logger logger,
         TextWriter output, TextWriter error)
     {
+        TextWriter? recording = null;
+        if (options.record is string recordPath)
+        {
+            try
+            {
+                recording = new StreamWriter(recordPath, append: false);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                error.WriteLine($"tessel: --record: cannot write {recordPath}: {e.Message}");
+                return Program.ExitBadCommandLine;
+            }
+        }
         var world = options.CreateWorld(logger);
         // Before the scene, so the script's feeds come ahead of the input state's frame start.
         var runner = script.Count > 0 ? ScriptRunner.Attach(world, script) : null;
+        using var recorder = recording != null ? ScriptRecorder.Attach(world, recording, options) : null;
         var shots = new Queue<ScreenshotCommand>();
         if (runner != null) runner.takeScreenshot = shots.Enqueue;
         // The window system's set-up is most of a start, so the app's own goes on beside it: the first scene, the
@@ -52,7 +67,7 @@ internal static class WindowRun
         try
         {
             return OpenAndRun(options, world, prepare, () => session, prepareErrors, () => { fontWork.Wait(); return fonts; },
-                runner, shots, logger, output, error);
+                runner, recorder, shots, logger, output, error);
         }
         finally
         {
@@ -63,7 +78,7 @@ internal static class WindowRun
     }
 
     private static int OpenAndRun(DesktopOptions options, World world, WorkerTask prepare, Func<AppSession?> prepared,
-        StringWriter prepareErrors, Func<FontFaces.Prepared?> preparedFonts, ScriptRunner? runner, Queue<ScreenshotCommand> shots,
+        StringWriter prepareErrors, Func<FontFaces.Prepared?> preparedFonts, ScriptRunner? runner, ScriptRecorder? recorder, Queue<ScreenshotCommand> shots,
         Logger logger, TextWriter output, TextWriter error)
     {
         // Raylib 5.5 carries on after its platform layer fails to start and then crashes in the GL set-up,
@@ -96,7 +111,8 @@ internal static class WindowRun
         Raylib.SetTargetFPS(60);
         // Escape is the phone's back key; the app decides whether it quits, and closing the window still does.
         Raylib.SetExitKey(KeyboardKey.Null);
-        using var input = new WindowInput(world);
+        recorder?.Watch(session.platform);
+        using var input = new WindowInput(world, recorder);
 
         int status = 0;
         var renderer = new DesktopRenderer(preparedFonts());
@@ -111,7 +127,6 @@ internal static class WindowRun
         var frameTimes = new FrameTimes(60);
         string startFolder = Directory.GetCurrentDirectory();
         int raylibCaptures = 0;
-        bool wasMinimized = false;
         int drawnFrames = 0;
         try
         {
@@ -122,9 +137,7 @@ internal static class WindowRun
                 // A resized (or minimised, 0 x 0) window: the world sees the last real size.
                 int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
                 if (width > 0 && height > 0) world.screen.SetSize(width, height);
-                // Minimising is the phone's home button: the app pauses, and comes back when restored.
-                bool minimized = Raylib.IsWindowMinimized();
-                if (minimized != wasMinimized) session.platform.SetMinimized(wasMinimized = minimized);
+                // Minimising is the phone's home button: the input's poll pauses the app, and resumes it when restored.
                 input.Poll();
                 // The first frame was stepped while the window opened; it only needs drawing.
                 if (drawnFrames > 0) world.Step();

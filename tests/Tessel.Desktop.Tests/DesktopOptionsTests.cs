@@ -17,6 +17,9 @@ public sealed class DesktopOptionsTests
         { "--script s.txt --log l.txt --analytics a.jsonl --metrics m.jsonl --data-dir d", new DesktopOptions { script = "s.txt", log = "l.txt", analyticsPath = "a.jsonl", metricsPath = "m.jsonl", dataDir = "d" } },
         { "--location 48.85,-2.5", new DesktopOptions { location = (48.85, -2.5) } },
         { "--preview --watch --experience Storm", new DesktopOptions { preview = true, watch = true, experience = "Storm" } },
+        // A recorded window runs on a fixed step, so its times replay frame for frame.
+        { "--record r.txt", new DesktopOptions { record = "r.txt", frameStep = DesktopOptions.DefaultStep } },
+        { "--record r.txt --frame-step 0.02", new DesktopOptions { record = "r.txt", frameStep = 0.02 } },
     };
 
     [Theory]
@@ -51,6 +54,9 @@ public sealed class DesktopOptionsTests
     [InlineData("--location 10", "--location")]
     [InlineData("--script", "--script")]
     [InlineData("--watch --server http://127.0.0.1:9", "--watch")]
+    [InlineData("--record", "--record")]
+    [InlineData("--record r.txt --headless", "--record")]
+    [InlineData("--record r.txt --script s.txt", "--record")]
     public void Refused_forms_name_the_culprit(string line, string named)
     {
         Assert.Null(DesktopOptions.Parse(Split(line), out var error));

@@ -13,7 +13,7 @@ internal sealed class RunOptions
     private readonly Option<CameraState> _camera = Choice("--camera", "permission state of the camera at start", CameraState.prompt);
     private readonly Option<CameraAnswer> _cameraAnswer = Choice("--camera-answer", "how a headless run answers the camera dialog", CameraAnswer.allow);
     private readonly Option<bool> _headless = new("--headless") { Description = "no window, no audio output; a fixed frame step, as fast as the machine goes" };
-    private readonly Option<double?> _frameStep = Seconds("--frame-step", "frame duration (headless default: 1/60; window: real time)");
+    private readonly Option<double?> _frameStep = Seconds("--frame-step", "frame duration, a fixed step in a window too (headless default: 1/60; window: real time)");
     private readonly Option<double?> _duration = Seconds("--duration", "stop after this much game time (headless default: 10)");
     private readonly Option<int?> _frames = new("--frames")
     {
@@ -30,6 +30,8 @@ internal sealed class RunOptions
     };
     private readonly Option<string?> _screenshot = Text("--screenshot", "FILE", "save a PNG of the last frame (window only; alone it stops after one frame)");
     private readonly Option<string?> _script = Text("--script", "FILE", "scripted input: lines \"at <seconds> <command> [args]\"");
+    private readonly Option<string?> _record = Text("--record", "FILE",
+        "write the window session's input as a script that replays frame-exact (a fixed step: --frame-step, else 1/60)");
     private readonly Option<string?> _analytics = Text("--analytics", "FILE", "write the flow's analytics events as JSON lines");
     private readonly Option<string?> _metrics = Text("--metrics", "FILE", "write the host's analytics records as JSON lines");
     private readonly Option<string?> _log = Text("--log", "FILE", "write log lines \"INFO|WARN|ERROR <text>\"");
@@ -61,7 +63,7 @@ internal sealed class RunOptions
         foreach (var o in new Option[]
                  {
                      _server, _experience, _content, _camera, _cameraAnswer, _headless, _frameStep, _duration, _frames, _size,
-                     _screenshot, _script, _analytics, _metrics, _log, _verbose, _dataDir, _location, _failOn,
+                     _screenshot, _script, _record, _analytics, _metrics, _log, _verbose, _dataDir, _location, _failOn,
                      _preview, _watch,
                  })
             command.Options.Add(o);
@@ -71,6 +73,10 @@ internal sealed class RunOptions
                 r.AddError("--screenshot needs a window; it cannot be combined with --headless");
             if (r.GetValue(_watch) && r.GetValue(_server) != null)
                 r.AddError("--watch repacks the content the app serves itself; it cannot be combined with --server");
+            // A headless or scripted run's input is a script already; recording it would only copy it.
+            // Asked by presence: reading the value of an option given without one throws here.
+            if (r.GetResult(_record) != null && (r.GetValue(_headless) || r.GetResult(_script) != null))
+                r.AddError("--record records a window session; it cannot be combined with --headless or --script");
         });
     }
 
@@ -100,6 +106,8 @@ internal sealed class RunOptions
             failOn = r.GetValue(_failOn),
         };
         if (size is var (w, h)) o = o with { width = w, height = h };
+        // Real time cannot be replayed frame for frame, so a recorded session runs on a fixed step.
+        if (r.GetValue(_record) is string record) o = o with { record = record, frameStep = o.frameStep ?? DesktopOptions.DefaultStep };
         if (r.GetValue(_dataDir) is string dir) o = o with { dataDir = dir };
         return o;
     }

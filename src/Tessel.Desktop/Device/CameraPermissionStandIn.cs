@@ -27,6 +27,8 @@ public sealed class CameraPermissionStandIn : Component, ICameraPermission
     public Button? denyButton { get; private set; }
     public Text? settingsStatusText { get; private set; }
     public int requestCount { get; private set; }
+    /// <summary>A request ended: true allowed, false refused, null dismissed without an answer.</summary>
+    public event Action<bool?>? answered;
 
     public void Configure(PermissionStart start, bool windowed, bool allowWhenHeadless)
     {
@@ -69,6 +71,7 @@ public sealed class CameraPermissionStandIn : Component, ICameraPermission
         if (!isRequestPending) return;
         status = allow ? CameraPermissionStatus.Authorized : CameraPermissionStatus.Denied;
         Log.Info($"Camera permission: {(allow ? "allowed" : "not allowed")}");
+        answered?.Invoke(allow);
         EndRequest();
     }
 
@@ -79,6 +82,7 @@ public sealed class CameraPermissionStandIn : Component, ICameraPermission
     {
         if (!isRequestPending) return;
         Log.Info("Camera permission: the dialog was dismissed without an answer");
+        answered?.Invoke(null);
         EndRequest();
     }
 

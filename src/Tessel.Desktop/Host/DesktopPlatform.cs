@@ -112,12 +112,18 @@ public sealed class DesktopPlatform : IDisposable
     /// <summary>The entries of the experience index, for the host's picker and its headless first choice.</summary>
     public void SetExperienceNames(IReadOnlyList<string> names) => host.SetExperienceNames(names);
 
-    /// <summary>Lets a script's pose lines move the simulated camera and its expect lines see the analytics sent. Kept
+    /// <summary>Lets a script's pose lines move the simulated camera its expect lines see the analytics sent, and a replay switch the stand-ins to wait for its input. Kept
     /// out of <see cref="Install"/> because the hooks are process-wide: only the run that owns the process connects them.</summary>
     public void ConnectScriptHooks()
     {
         Scripting.ScriptHooks.setPose = (position, yaw, pitch) => ar.SetPose(position.x, position.y, position.z, yaw, pitch);
         Scripting.ScriptHooks.sentEvents = () => analytics.sentNames;
+        // A replay's pose lines move the device; the recorded keys that moved it must not move it again.
+        Scripting.ScriptHooks.startReplay = () =>
+        {
+            host.interactive = permission.interactive = true;
+            ar.inputEnabled = false;
+        };
     }
 
     /// <summary>True once the app asked to leave (world.Quit); the runner then ends the process with code 0.</summary>

@@ -29,6 +29,8 @@ public sealed class HostStandIn
     /// <summary>The line that offers the picker again after Escape closed it with nothing picked.</summary>
     public SceneObject? pickerHint { get; private set; }
     public IReadOnlyList<Button> pickerButtons { get; private set; } = Array.Empty<Button>();
+    /// <summary>The host named an experience to the player, from the command line, the picker or a resume.</summary>
+    public event Action<string>? designated;
 
     /// <summary>The index's entry names, as the host app would have them from the same index.</summary>
     public void SetExperienceNames(IReadOnlyList<string> names) => _experienceNames = names.ToArray();
@@ -57,6 +59,7 @@ public sealed class HostStandIn
     {
         _opened = name;
         Log.Info($"Host: designating experience {name}");
+        designated?.Invoke(name);
         _world.PostMessage(PlayerActivityStandIn.ReceiverObject, PlayerActivityStandIn.ReceiverMethod, name);
     }
 

@@ -2,7 +2,7 @@
 // with its y turned to the engine's bottom-left origin, the left button as fingers, and minimising as pausing.
 // Mouse buttons come from the X server's own ordered report where there is one, so a press and release inside one
 // frame both arrive, in order; elsewhere from the window library's poll. Keys tapped inside one frame come from the
-// window library's queue of presses.
+// window library's queue of presses. A recorder, when there is one, hears every feed as the input state does.
 using MouseButton = Raylib_cs.MouseButton;
 using Raylib = Raylib_cs.Raylib;
 
@@ -19,11 +19,13 @@ internal sealed class WindowInput : IDisposable
     private readonly bool[] _polled = new bool[MouseButtonEdges.Buttons];
     private bool _minimized;
     private bool _focused = true;
+    private readonly Scripting.ScriptRecorder? _recorder;
 
-    public WindowInput(World world)
+    public WindowInput(World world, Scripting.ScriptRecorder? recorder = null)
     {
         _world = world;
         _input = InputState.Get(world);
+        _recorder = recorder;
     }
 
     /// <summary>Whether presses come from the X server's ordered report rather than the poll alone.</summary>
@@ -36,10 +38,15 @@ internal sealed class WindowInput : IDisposable
         {
             _minimized = minimized;
             _world.SetApplicationPaused(minimized);
+            _recorder?.Paused(minimized);
         }
         bool focused = Raylib.IsWindowFocused();
         // Keys released while another window has the focus never reach us; let go of them all instead.
-        if (_focused && !focused) _input.ReleaseAll();
+        if (_focused && !focused)
+        {
+            _input.ReleaseAll();
+            _recorder?.ReleaseAll();
+        }
         _focused = focused;
 
         // A key tapped inside one frame is down and up again before the poll below looks; the window library's queue
@@ -50,17 +57,22 @@ internal sealed class WindowInput : IDisposable
             if (Raylib.IsKeyDown(tapped)) continue;
             var key = KeyMap.ToKeyCode(tapped);
             if (key == KeyCode.None) continue;
-            _input.FeedKey(key, true);
-            _input.FeedKey(key, false);
+            FeedKey(key, true);
+            FeedKey(key, false);
         }
         var keys = KeyMap.pairs;
-        for (int i = 0; i < keys.Count; i++) _input.FeedKey(keys[i].key, Raylib.IsKeyDown(keys[i].raylib));
+        for (int i = 0; i < keys.Count; i++) FeedKey(keys[i].key, Raylib.IsKeyDown(keys[i].raylib));
 
         var m = Raylib.GetMousePosition();
         var position = new Vector2(m.X, Raylib.GetScreenHeight() - m.Y);
         _input.FeedMouse(position);
+        _recorder?.Mouse(position);
         var wheel = Raylib.GetMouseWheelMoveV();
-        if (wheel.X != 0 || wheel.Y != 0) _input.FeedScroll(new Vector2(wheel.X, wheel.Y));
+        if (wheel.X != 0 || wheel.Y != 0)
+        {
+            _input.FeedScroll(new Vector2(wheel.X, wheel.Y));
+            _recorder?.Scroll(new Vector2(wheel.X, wheel.Y));
+        }
 
         bool alt = Raylib.IsKeyDown(Raylib_cs.KeyboardKey.LeftAlt) || Raylib.IsKeyDown(Raylib_cs.KeyboardKey.RightAlt);
         bool shift = Raylib.IsKeyDown(Raylib_cs.KeyboardKey.LeftShift) || Raylib.IsKeyDown(Raylib_cs.KeyboardKey.RightShift);
@@ -78,6 +90,7 @@ internal sealed class WindowInput : IDisposable
         {
             var edge = edges[i];
             _input.FeedMouseButton(edge.button, edge.down);
+            _recorder?.MouseButton(edge.button, edge.down);
             if (edge.button != 0) continue;
             leftChanged = true;
             Feed(_touches.Map(new MouseSample(position, edge.down, alt, shift)));
@@ -87,7 +100,17 @@ internal sealed class WindowInput : IDisposable
 
     private void Feed(IReadOnlyList<FingerFeed> feeds)
     {
-        for (int i = 0; i < feeds.Count; i++) _input.FeedTouch(feeds[i].finger, feeds[i].phase, feeds[i].position);
+        for (int i = 0; i < feeds.Count; i++)
+        {
+            _input.FeedTouch(feeds[i].finger, feeds[i].phase, feeds[i].position);
+            _recorder?.Touch(feeds[i].finger, feeds[i].phase, feeds[i].position);
+        }
+    }
+
+    private void FeedKey(KeyCode key, bool down)
+    {
+        _input.FeedKey(key, down);
+        _recorder?.Key(key, down);
     }
 
     public void Dispose() => _raw?.Dispose();

@@ -24,6 +24,22 @@ public sealed record PoseCommand(double time, int line, Vector3 position, float 
 
 public sealed record ScreenshotCommand(double time, int line, string path) : ScriptCommand(time, line);
 
+/// <summary>The mouse pointer moved to a screen point (pixels, bottom-left origin).</summary>
+public sealed record MouseCommand(double time, int line, Vector2 position) : ScriptCommand(time, line);
+
+/// <summary>The wheel turned by <paramref name="delta"/> notches (x sideways, y away from the user).</summary>
+public sealed record ScrollCommand(double time, int line, Vector2 delta) : ScriptCommand(time, line);
+
+/// <summary>What follows is a recorded window session: the host's picker and the camera dialog wait for the user as
+/// in a window, so the recorded touches answer them again, and the device follows the recorded poses, not the keys.</summary>
+public sealed record ReplayCommand(double time, int line) : ScriptCommand(time, line);
+
+/// <summary>The screen became <paramref name="width"/> by <paramref name="height"/> pixels, as a resized window does.</summary>
+public sealed record SizeCommand(double time, int line, int width, int height) : ScriptCommand(time, line);
+
+/// <summary>The app goes to the background (a minimised window) or comes back from it.</summary>
+public sealed record PauseCommand(double time, int line, bool paused) : ScriptCommand(time, line);
+
 public sealed record QuitCommand(double time, int line) : ScriptCommand(time, line);
 
 /// <summary>A check of what the run shows at its time; <paramref name="source"/> is the line as written from

@@ -13,11 +13,15 @@ public static class ScriptHooks
     /// <summary>Set by the analytics stand-in: the names of the flow's events sent so far, each once, in the order
     /// first sent. Without it an "expect event" line fails.</summary>
     public static Func<IReadOnlyList<string>>? sentEvents;
+    /// <summary>Set with <see cref="setPose"/>: the host and camera stand-ins wait for the user as in a window, and
+    /// only pose lines move the device.</summary>
+    public static Action? startReplay;
 
     /// <summary>Clears every hook, so tests do not see each other's.</summary>
     public static void Reset()
     {
         setPose = null;
         sentEvents = null;
+        startReplay = null;
     }
 }

@@ -67,7 +67,8 @@ public static class ScriptParser
                     "moved" => TouchPhase.Moved,
                     "stationary" => TouchPhase.Stationary,
                     "ended" => TouchPhase.Ended,
-                    _ => throw new FormatException($"touch: the phase is began, moved, stationary or ended, not \"{a[1]}\""),
+                    "canceled" => TouchPhase.Canceled,
+                    _ => throw new FormatException($"touch: the phase is began, moved, stationary, ended or canceled, not \"{a[1]}\""),
                 };
                 return new TouchCommand(t, n, finger, phase, Point(a, 2));
             case "drag":
@@ -101,6 +102,26 @@ public static class ScriptParser
                 return new ScreenshotCommand(t, n, a[0]);
             case "expect":
                 return Expect(t, n, line);
+            case "mouse":
+                Count(verb, a, 2, "X Y");
+                return new MouseCommand(t, n, Point(a, 0));
+            case "scroll":
+                Count(verb, a, 2, "X Y");
+                return new ScrollCommand(t, n, Point(a, 0));
+            case "size":
+                Count(verb, a, 2, "WIDTH HEIGHT");
+                return new SizeCommand(t, n, Pixels(a[0]), Pixels(a[1]));
+            case "pause":
+                Count(verb, a, 1, "on|off");
+                return new PauseCommand(t, n, a[0] switch
+                {
+                    "on" => true,
+                    "off" => false,
+                    _ => throw new FormatException($"pause: expected on or off, not \"{a[0]}\""),
+                });
+            case "replay":
+                Count(verb, a, 0, "");
+                return new ReplayCommand(t, n);
             case "quit":
                 Count(verb, a, 0, "");
                 return new QuitCommand(t, n);
@@ -220,6 +241,11 @@ public static class ScriptParser
         if (args.Length != wanted)
             throw new FormatException(wanted == 0 ? $"{verb} takes nothing more" : $"{verb}: expected {verb} {shape}");
     }
+
+    private static int Pixels(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v is >= 1 and <= 16384
+            ? v
+            : throw new FormatException($"size: \"{text}\" is not a number of pixels");
 
     private static Vector2 Point(string[] a, int at) => new(Number(a[at]), Number(a[at + 1]));
 

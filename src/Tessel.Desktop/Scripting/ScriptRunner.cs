@@ -105,7 +105,25 @@ public sealed class ScriptRunner : IFrameSystem
                 StartGesture(new Gesture(pinch, command.time, command.time + pinch.seconds));
                 break;
             case KeyCommand key:
-                input.FeedKey(key.key, key.down);
+                // Mouse buttons are keys to the input state, but only a button feed says a mouse is there.
+                if (key.key is >= KeyCode.Mouse0 and <= KeyCode.Mouse6) input.FeedMouseButton(key.key - KeyCode.Mouse0, key.down);
+                else input.FeedKey(key.key, key.down);
+                break;
+            case MouseCommand mouse:
+                input.FeedMouse(mouse.position);
+                break;
+            case ScrollCommand scroll:
+                input.FeedScroll(scroll.delta);
+                break;
+            case SizeCommand size:
+                world.screen.SetSize(size.width, size.height);
+                break;
+            case PauseCommand pause:
+                world.SetApplicationPaused(pause.paused);
+                break;
+            case ReplayCommand:
+                if (ScriptHooks.startReplay is Action startReplay) startReplay();
+                else Fault(world, command, "replay: no simulated device or host stand-ins");
                 break;
             case PressCommand press:
                 Press(world, press);

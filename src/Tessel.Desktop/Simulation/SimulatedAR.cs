@@ -32,6 +32,8 @@ public sealed class SimulatedAR : Component, IARPlatform
     private Camera? _camera;
     private Vector3 _position;
     private float _yaw, _pitch;
+    private Vector3 _heardPosition;
+    private float _heardYaw, _heardPitch;
     private Vector3 _startPosition;
     private float _startYaw, _startPitch;
     private int _nextId = 1;
@@ -64,6 +66,9 @@ public sealed class SimulatedAR : Component, IARPlatform
     public event Action<DetectedPlane>? planeUpdated;
     public event Action<DetectedPlane>? planeRemoved;
     public event Action<ARSessionState>? sessionStateChanged;
+    /// <summary>The device was placed or moved: position, yaw and pitch as <see cref="SetPose"/> takes them. Heard
+    /// only when something differs, so a still device costs a listener nothing.</summary>
+    public event Action<Vector3, float, float>? poseChanged;
 
     /// <summary>Builds the room and sets the device's starting pose: eye height in the room's south half, looking
     /// north and down at the floor a couple of metres ahead, so the floor is the first thing found. The camera comes with the session controller
@@ -106,6 +111,12 @@ public sealed class SimulatedAR : Component, IARPlatform
         _position = new Vector3(x, y, z);
         _yaw = yawDegreesRightFromPlusZ;
         _pitch = Math.Clamp(pitchDegreesPositiveUp, -89f, 89f);
+        // Against what listeners last heard, not the fields: a look turns the fields before it comes here.
+        if (_position != _heardPosition || _yaw != _heardYaw || _pitch != _heardPitch)
+        {
+            (_heardPosition, _heardYaw, _heardPitch) = (_position, _yaw, _pitch);
+            poseChanged?.Invoke(_position, _yaw, _pitch);
+        }
         if (_camera == null) return;
         _camera.transform.SetPositionAndRotation(_position, PoseRotation(_yaw, _pitch));
     }

@@ -55,10 +55,11 @@ internal sealed class FlowRun : IDisposable
 
     /// <summary>Starts the app on <paramref name="script"/>; <paramref name="faults"/> sets the server up before the first request;
     /// <paramref name="packedFolder"/> is other packed content than the repository's; <paramref name="preview"/> runs
-    /// it as a preview, and a <paramref name="watchedContent"/> folder (the one packed into it) is watched.</summary>
+    /// it as a preview, and a <paramref name="watchedContent"/> folder (the one packed into it) is watched;
+    /// <paramref name="windowed"/> sets the stand-ins up as a window's (the user answers, the keys and mouse move the device) on the default fixed step.</summary>
     public static FlowRun Start(string script, CameraState camera = CameraState.granted, CameraAnswer answer = CameraAnswer.allow,
         string? experience = null, Action<ServerFaults>? faults = null, string? packedFolder = null,
-        bool preview = false, string? watchedContent = null)
+        bool preview = false, string? watchedContent = null, bool windowed = false)
     {
         string packed = packedFolder ?? s_packed.Value;
         string folder = Path.Combine(Path.GetTempPath(), "tessel-flow-" + Guid.NewGuid().ToString("N"));
@@ -67,7 +68,7 @@ internal sealed class FlowRun : IDisposable
         faults?.Invoke(server.faults);
         var options = new DesktopOptions
         {
-            headless = true, camera = camera, cameraAnswer = answer, experience = experience,
+            headless = !windowed, frameStep = windowed ? DesktopOptions.DefaultStep : null, camera = camera, cameraAnswer = answer, experience = experience,
             analyticsPath = Path.Combine(folder, "analytics.jsonl"), metricsPath = Path.Combine(folder, "metrics.jsonl"),
             dataDir = folder, preview = preview, watch = watchedContent != null,
         };

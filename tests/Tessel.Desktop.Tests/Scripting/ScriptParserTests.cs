@@ -33,6 +33,14 @@ public sealed class ScriptParserTests
         { "at 8 expect \"Car 2/Wheel FL\" local 0 0 1", new ExpectPositionCommand(8, 1, "expect \"Car 2/Wheel FL\" local 0 0 1", Path("Car 2/Wheel FL"), true, new Vector3(0, 0, 1), 0.01f) },
         { "at 8 expect \"Sign post\" text \"Exit\"", new ExpectTextCommand(8, 1, "expect \"Sign post\" text \"Exit\"", Path("Sign post"), "Exit") },
         { "at 8 expect \"event\" active", new ExpectActiveCommand(8, 1, "expect \"event\" active", Path("event"), true) },
+        { "at 1 touch 1 canceled 5 6", new TouchCommand(1, 1, 1, TouchPhase.Canceled, new Vector2(5, 6)) },
+        { "at 1 key down Mouse1", new KeyCommand(1, 1, KeyCode.Mouse1, true) },
+        { "at 0.016666666666666666 mouse 270.25 -3", new MouseCommand(1.0 / 60.0, 1, new Vector2(270.25f, -3)) },
+        { "at 2 scroll 0 -1", new ScrollCommand(2, 1, new Vector2(0, -1)) },
+        { "at 0 replay", new ReplayCommand(0, 1) },
+        { "at 3 size 800 600", new SizeCommand(3, 1, 800, 600) },
+        { "at 3 pause on", new PauseCommand(3, 1, true) },
+        { "at 4 pause off", new PauseCommand(4, 1, false) },
     };
 
     private static ObjectPath Path(string text) => ObjectPath.Parse(text);
@@ -72,6 +80,12 @@ public sealed class ScriptParserTests
     [InlineData("at 1 send Host", "send")]
     [InlineData("at 1 pose 0 0 0 90", "pose")]
     [InlineData("at 1 quit now", "quit")]
+    [InlineData("at 1 mouse 1", "mouse")]
+    [InlineData("at 1 scroll 1 up", "\"up\"")]
+    [InlineData("at 1 replay now", "replay")]
+    [InlineData("at 1 size 800 0", "\"0\"")]
+    [InlineData("at 1 size 800", "size")]
+    [InlineData("at 1 pause yes", "yes")]
     [InlineData("at 1 jump", "jump")]
     [InlineData("at 1 expect", "expect")]
     [InlineData("at 1 expect Label", "expect")]
