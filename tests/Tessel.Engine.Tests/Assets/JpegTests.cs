@@ -27,25 +27,28 @@ public class JpegTests
     }
 
     [Theory]
-    [InlineData("textures/Board.jpg", "Board")]
-    [InlineData("textures/board.photo.JPEG", "board.photo")]
-    public void A_jpeg_file_reads_into_an_opaque_texture_the_right_way_up(string fileName, string name)
+    [InlineData("textures/Board.jpg", "Board", false)]
+    [InlineData("textures/board.photo.JPEG", "board.photo", true)]
+    public void A_jpeg_file_reads_into_an_opaque_texture_the_right_way_up(string fileName, string name, bool progressive)
     {
-        var texture = Assert.IsType<Texture2D>(AssetReaders.Read(fileName, new MemoryStream(Fixture("quadrants.jpg"))));
+        var file = progressive ? JpegWriter.Encode(TexturedQuad.Quadrants(), 90, progressive: true) : Fixture("quadrants.jpg");
+        var texture = Assert.IsType<Texture2D>(AssetReaders.Read(fileName, new MemoryStream(file)));
         Assert.Equal(name, texture.name);
         Assert.Equal((32, 32), (texture.width, texture.height));
         AssertQuadrants(texture);
     }
 
-    [Fact]
-    public void Our_writer_and_the_reader_agree_on_an_odd_sized_picture()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Our_writer_and_the_reader_agree_on_an_odd_sized_picture(bool progressive)
     {
         // Not a multiple of the 16-pixel blocks, so the edges are padded on the way out and cropped on the way in.
         var source = new Texture2D(37, 21);
         var pixels = new Color32[37 * 21];
         for (int i = 0; i < pixels.Length; i++) pixels[i] = new Color32((byte)(i % 37 * 6), (byte)(i / 37 * 12), 128, 255);
         source.SetPixels32(pixels);
-        var read = JpegReader.Read(new MemoryStream(JpegWriter.Encode(source, 95)), "odd");
+        var read = JpegReader.Read(new MemoryStream(JpegWriter.Encode(source, 95, progressive)), "odd");
         Assert.Equal((37, 21), (read.width, read.height));
         var back = read.GetPixels32();
         double error = pixels.Select((p, i) => Math.Abs(p.r - back[i].r) + Math.Abs(p.g - back[i].g) + Math.Abs(p.b - back[i].b)).Average() / 3;
@@ -83,6 +86,7 @@ public class JpegTests
         { "declared far over the limit", Sized(65535, 65535), "is 65535x65535 pixels; images are limited to 8192x8192" },
         { "declared just over the limit", Sized(8193, 16), "is 8193x16 pixels" },
         { "declared without a height", Sized(32, 0), "declares a 32x0 image" },
+        { "declared far larger than its data", Sized(8192, 8192), "its image data is 40 bytes, too few for the 8192x8192 pixels it declares" },
         { "only its markers", [0xFF, 0xD8, 0xFF, 0xD9], "has no image data (SOS segment)" },
         { "a marker overwritten", Changed(d => d[Find(d, 0xC0)] = 0x00), "should start a marker" },
         { "arithmetic coded", Changed(d => d[Find(d, 0xC0) + 1] = 0xC9), "arithmetic coding" },
@@ -102,10 +106,12 @@ public class JpegTests
         Assert.Contains(fault, e.problem);
     }
 
-    [Fact]
-    public void Every_cut_and_scattered_damage_gives_a_texture_or_the_fault_never_another_exception()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_cut_and_scattered_damage_gives_a_texture_or_the_fault_never_another_exception(bool progressive)
     {
-        var good = Fixture("quadrants.jpg");
+        var good = progressive ? JpegWriter.Encode(TexturedQuad.Quadrants(), 90, progressive: true) : Fixture("quadrants.jpg");
         for (int n = 0; n < good.Length; n++)
             Assert.Throws<AssetFormatException>(() => AssetReaders.Read("cut.jpg", new MemoryStream(good[..n])));
 

@@ -118,10 +118,16 @@ public static class JpegReader
                 case 0xDA:
                     if (!sawFrame) throw Fault("is damaged: its image data (SOS segment) comes before its frame header (SOF segment).");
                     if (++scans > maxScans) throw Fault($"has more than {maxScans} scans.");
-                    scanBlocks += ReadScanHeader(body, frame, componentIds, componentH, componentV, componentQuant, quantDefined, dcDefined, acDefined, Fault);
+                    long blocks = ReadScanHeader(body, frame, componentIds, componentH, componentV, componentQuant, quantDefined, dcDefined, acDefined, Fault);
+                    scanBlocks += blocks;
                     if (scanBlocks > maxScanBlocks)
                         throw Fault($"asks for more decoding than a {frame.Width}x{frame.Height} image can need ({scans} scans over it).");
-                    pos = SkipEntropyData(data, pos, Fault);
+                    int end = SkipEntropyData(data, pos, Fault);
+                    // A baseline block takes at least two bits (its average and its end), so data much shorter than
+                    // the declared size is a cut or a lie; half that bound leaves room for how blocks are counted.
+                    if (!frame.Progressive && (long)(end - pos) * 8 < blocks)
+                        throw Fault($"is damaged: its image data is {end - pos} bytes, too few for the {frame.Width}x{frame.Height} pixels it declares.");
+                    pos = end;
                     break;
                 case >= 0xE0 and <= 0xEF or 0xFE:
                     break;  // application data and comments

@@ -1,5 +1,5 @@
-// Writes a Texture2D as a baseline JPEG (YCbCr, chroma halved both ways, the usual Huffman tables), for our own
-// tools, tests and benchmarks: the same texture and quality give the same bytes on every machine.
+// Writes a Texture2D as a baseline or progressive JPEG (YCbCr, chroma halved both ways, the usual Huffman tables),
+// for our own tools, tests and benchmarks: the same texture and settings give the same bytes on every machine.
 using System.Buffers.Binary;
 
 namespace Tessel.Engine;
@@ -64,15 +64,16 @@ public static class JpegWriter
     private static readonly float[] Cosines = BuildCosines();
 
     /// <summary>The JPEG file as bytes; <paramref name="quality"/> 1 to 100 scales the quantisation as most tools do.
-    /// Alpha is dropped: JPEG has none.</summary>
-    public static byte[] Encode(Texture2D texture, int quality = 90)
+    /// Alpha is dropped: JPEG has none. A <paramref name="progressive"/> file sends the block averages first and
+    /// the detail in two later bands per component, as web exporters often do.</summary>
+    public static byte[] Encode(Texture2D texture, int quality = 90, bool progressive = false)
     {
         using var memory = new MemoryStream();
-        Write(texture, memory, quality);
+        Write(texture, memory, quality, progressive);
         return memory.ToArray();
     }
 
-    public static void Write(Texture2D texture, Stream output, int quality = 90)
+    public static void Write(Texture2D texture, Stream output, int quality = 90, bool progressive = false)
     {
         ArgumentNullException.ThrowIfNull(texture);
         ArgumentNullException.ThrowIfNull(output);
@@ -93,7 +94,7 @@ public static class JpegWriter
             s.Write((byte)1);
             foreach (byte k in zigZag) s.Write(chroma[k]);
         });
-        Segment(w, 0xC0, 15, s =>
+        Segment(w, progressive ? (byte)0xC2 : (byte)0xC0, 15, s =>
         {
             s.Write((byte)8);
             WriteUInt16(s, height);
@@ -110,41 +111,61 @@ public static class JpegWriter
             Table(s, 0x01, DcChromaCounts, DcSymbols);
             Table(s, 0x11, AcChromaCounts, AcChromaSymbols);
         });
-        Segment(w, 0xDA, 10, s =>
-        {
-            s.Write((byte)3);
-            s.Write((byte)1); s.Write((byte)0x00);
-            s.Write((byte)2); s.Write((byte)0x11);
-            s.Write((byte)3); s.Write((byte)0x11);
-            s.Write((byte)0); s.Write((byte)63); s.Write((byte)0);
-        });
-        w.Flush();
 
-        var bits = new BitSink(output);
-        var dcLuma = Codes(DcLumaCounts, DcSymbols);
-        var acLuma = Codes(AcLumaCounts, AcLumaSymbols);
-        var dcChroma = Codes(DcChromaCounts, DcSymbols);
-        var acChroma = Codes(AcChromaCounts, AcChromaSymbols);
+        var planes = Transform(texture, luma, chroma);
+        var dc = new[] { Codes(DcLumaCounts, DcSymbols), Codes(DcChromaCounts, DcSymbols), Codes(DcChromaCounts, DcSymbols) };
+        var ac = new[] { Codes(AcLumaCounts, AcLumaSymbols), Codes(AcChromaCounts, AcChromaSymbols), Codes(AcChromaCounts, AcChromaSymbols) };
+        if (!progressive)
+        {
+            Scan(w, [0, 1, 2], 0, 63);
+            EncodeInterleaved(output, planes, dc, ac, 0, 63);
+        }
+        else
+        {
+            Scan(w, [0, 1, 2], 0, 0);
+            EncodeInterleaved(output, planes, dc, ac, 0, 0);
+            foreach (var (first, last) in new[] { (1, 5), (6, 63) })
+                for (int c = 0; c < 3; c++)
+                {
+                    Scan(w, [c], first, last);
+                    EncodeBand(output, planes[c], ComponentBlocks(width, c), ComponentBlocks(height, c), ac[c], first, last);
+                }
+        }
+        Marker(w, 0xD9);
+        w.Flush();
+    }
+
+    /// <summary>Quantised coefficients of each component, block by block over whole 16x16 units.</summary>
+    private sealed class Plane(int columns, int rows)
+    {
+        public readonly int columns = columns, rows = rows;
+        public readonly int[] coefficients = new int[columns * rows * 64];
+        public Span<int> Block(int column, int row) => coefficients.AsSpan((row * columns + column) * 64, 64);
+    }
+
+    private static Plane[] Transform(Texture2D texture, byte[] luma, byte[] chroma)
+    {
+        int width = texture.width, height = texture.height;
+        int unitsX = (width + 15) / 16, unitsY = (height + 15) / 16;
+        var planes = new[] { new Plane(unitsX * 2, unitsY * 2), new Plane(unitsX, unitsY), new Plane(unitsX, unitsY) };
         var pixels = texture.pixelsInternal;
         Span<float> y4 = stackalloc float[4 * 64];
         Span<float> cb = stackalloc float[64];
         Span<float> cr = stackalloc float[64];
-        Span<float> block = stackalloc float[64];
-        int lastY = 0, lastCb = 0, lastCr = 0;
-        for (int my = 0; my < height; my += 16)
+        for (int uy = 0; uy < unitsY; uy++)
         {
-            for (int mx = 0; mx < width; mx += 16)
+            for (int ux = 0; ux < unitsX; ux++)
             {
                 cb.Clear();
                 cr.Clear();
                 for (int py = 0; py < 16; py++)
                 {
                     // Edge pixels repeat past the image, which costs the fewest bits; file rows run from the top.
-                    int sy = Math.Min(my + py, height - 1);
+                    int sy = Math.Min(uy * 16 + py, height - 1);
                     int row = (height - 1 - sy) * width;
                     for (int px = 0; px < 16; px++)
                     {
-                        var c = pixels[row + Math.Min(mx + px, width - 1)];
+                        var c = pixels[row + Math.Min(ux * 16 + px, width - 1)];
                         float r = c.r, g = c.g, b = c.b;
                         int quadrant = (py >> 3) * 2 + (px >> 3);
                         y4[quadrant * 64 + (py & 7) * 8 + (px & 7)] = 0.299f * r + 0.587f * g + 0.114f * b - 128f;
@@ -153,23 +174,59 @@ public static class JpegWriter
                         cr[ci] += 0.25f * (0.5f * r - 0.418688f * g - 0.081312f * b);
                     }
                 }
-                for (int q = 0; q < 4; q++)
-                {
-                    y4.Slice(q * 64, 64).CopyTo(block);
-                    lastY = EncodeBlock(bits, block, luma, lastY, dcLuma, acLuma);
-                }
-                cb.CopyTo(block);
-                lastCb = EncodeBlock(bits, block, chroma, lastCb, dcChroma, acChroma);
-                cr.CopyTo(block);
-                lastCr = EncodeBlock(bits, block, chroma, lastCr, dcChroma, acChroma);
+                for (int q = 0; q < 4; q++) ForwardDct(y4.Slice(q * 64, 64), luma, planes[0].Block(ux * 2 + (q & 1), uy * 2 + (q >> 1)));
+                ForwardDct(cb, chroma, planes[1].Block(ux, uy));
+                ForwardDct(cr, chroma, planes[2].Block(ux, uy));
             }
         }
-        bits.Finish();
-        Marker(w, 0xD9);
+        return planes;
+    }
+
+    /// <summary>Blocks of a component along one side that a scan of that component alone covers: the component's
+    /// own size in blocks, not the padded units.</summary>
+    private static int ComponentBlocks(int pixels, int component) =>
+        component == 0 ? (pixels + 7) / 8 : ((pixels + 1) / 2 + 7) / 8;
+
+    private static void Scan(BinaryWriter w, int[] components, int first, int last)
+    {
+        Segment(w, 0xDA, 4 + 2 * components.Length, s =>
+        {
+            s.Write((byte)components.Length);
+            foreach (int c in components)
+            {
+                s.Write((byte)(c + 1));
+                s.Write(c == 0 ? (byte)0x00 : (byte)0x11);
+            }
+            s.Write((byte)first); s.Write((byte)last); s.Write((byte)0);
+        });
         w.Flush();
     }
 
-    private static int EncodeBlock(BitSink bits, Span<float> block, byte[] quant, int lastDc, (ushort Code, byte Length)[] dc, (ushort Code, byte Length)[] ac)
+    /// <summary>All three components unit by unit: four luma blocks, then one of each chroma.</summary>
+    private static void EncodeInterleaved(Stream output, Plane[] planes, (ushort, byte)[][] dc, (ushort, byte)[][] ac, int first, int last)
+    {
+        var bits = new BitSink(output);
+        Span<int> lastDc = stackalloc int[3];
+        for (int uy = 0; uy < planes[1].rows; uy++)
+            for (int ux = 0; ux < planes[1].columns; ux++)
+            {
+                for (int q = 0; q < 4; q++)
+                    lastDc[0] = EncodeBlock(bits, planes[0].Block(ux * 2 + (q & 1), uy * 2 + (q >> 1)), lastDc[0], dc[0], ac[0], first, last);
+                for (int c = 1; c < 3; c++) lastDc[c] = EncodeBlock(bits, planes[c].Block(ux, uy), lastDc[c], dc[c], ac[c], first, last);
+            }
+        bits.Finish();
+    }
+
+    private static void EncodeBand(Stream output, Plane plane, int columns, int rows, (ushort, byte)[] ac, int first, int last)
+    {
+        var bits = new BitSink(output);
+        for (int row = 0; row < rows; row++)
+            for (int column = 0; column < columns; column++)
+                EncodeBlock(bits, plane.Block(column, row), 0, null, ac, first, last);
+        bits.Finish();
+    }
+
+    private static void ForwardDct(ReadOnlySpan<float> block, byte[] quant, Span<int> coefficients)
     {
         Span<float> row = stackalloc float[64];
         // Separable forward DCT: rows, then columns.
@@ -180,7 +237,6 @@ public static class JpegWriter
                 for (int x = 0; x < 8; x++) sum += block[y * 8 + x] * Cosines[u * 8 + x];
                 row[y * 8 + u] = sum;
             }
-        Span<int> coefficients = stackalloc int[64];
         for (int u = 0; u < 8; u++)
             for (int v = 0; v < 8; v++)
             {
@@ -188,13 +244,24 @@ public static class JpegWriter
                 for (int y = 0; y < 8; y++) sum += row[y * 8 + u] * Cosines[v * 8 + y];
                 coefficients[v * 8 + u] = (int)MathF.Round(sum / quant[v * 8 + u]);
             }
+    }
 
-        int diff = coefficients[0] - lastDc;
-        int size = Magnitude(diff);
-        bits.Put(dc[size].Code, dc[size].Length);
-        bits.PutValue(diff, size);
+    /// <summary>Coefficients <paramref name="first"/> to <paramref name="last"/> (zig-zag positions) of one block;
+    /// the DC difference when the band starts at 0. Returns the block's DC for the next difference.</summary>
+    private static int EncodeBlock(BitSink bits, ReadOnlySpan<int> coefficients, int lastDc, (ushort Code, byte Length)[]? dc,
+        (ushort Code, byte Length)[] ac, int first, int last)
+    {
+        int size;
+        if (first == 0)
+        {
+            int diff = coefficients[0] - lastDc;
+            size = Magnitude(diff);
+            bits.Put(dc![size].Code, dc[size].Length);
+            bits.PutValue(diff, size);
+            first = 1;
+        }
         int run = 0;
-        for (int k = 1; k < 64; k++)
+        for (int k = first; k <= last; k++)
         {
             int value = coefficients[zigZag[k]];
             if (value == 0) { run++; continue; }
