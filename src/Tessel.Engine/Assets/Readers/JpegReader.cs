@@ -16,7 +16,7 @@ public static class JpegReader
     /// three-component image read. The limit bites only on files with many scans over a huge declared image.</summary>
     public const long maxScanBlocks = 12L * 3 * PngReader.maxPixels / 64;
 
-    /// <summary>An 8-bit RGBA texture of the image (opaque), rows from the bottom; grey and CMYK files are converted.</summary>
+    /// <summary>An 8-bit RGBA texture of the image (opaque), rows from the bottom, whatever colour layout the file has.</summary>
     /// <exception cref="AssetFormatException">Not a JPEG file, damaged, truncated, or over the size limits.</exception>
     public static Texture2D Read(Stream stream, string name) => Read(stream, name, name);
 
