@@ -63,12 +63,12 @@ internal static class QuickRun
 
         // The services: each reports its own figures; the shared scene below checks they allocate nothing together.
         var service = new Dictionary<string, double>();
-        foreach (var source in new Func<IEnumerable<(string Name, double Value)>>[] { RaycastQuick.Run, UiHitQuick.Run, AnimatorQuick.Run, ParticleQuick.Run, JsonParseQuick.Run, PackageLoadQuick.Run })
+        foreach (var source in new Func<IEnumerable<(string Name, double Value)>>[] { RaycastQuick.Run, UiHitQuick.Run, AnimatorQuick.Run, ParticleQuick.Run, JsonParseQuick.Run, PackageLoadQuick.Run, JpegTextureQuick.Run })
         {
             foreach (var (name, value) in source())
             {
                 service[name] = value;
-                Emit(name, name.Contains("alloc") ? Bytes(value) : name.EndsWith("-ratio") ? Ratio(value) : Ns(value));
+                Emit(name, name.Contains("alloc") || name.EndsWith("-bytes") ? Bytes(value) : name.EndsWith("-ratio") ? Ratio(value) : Ns(value));
             }
         }
         var services = new World(new FixedStepClock(AnimatorScene.FrameSeconds));

@@ -10,6 +10,7 @@ public static class ContentTypes
     {
         ".json" => "application/json; charset=utf-8",
         ".png" => "image/png",
+        ".jpg" or ".jpeg" => "image/jpeg",
         ".glb" => "model/gltf-binary",
         ".gltf" => "model/gltf+json",
         ".wav" => "audio/wav",

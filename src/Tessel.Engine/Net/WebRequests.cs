@@ -41,7 +41,7 @@ public static class WebRequests
 
     /// <summary>Turns an image body into a texture (bytes, a name taken from the address); it may throw on bad data.
     /// PNG by default. Requests capture it when they start; without one, image requests end with the missing texture.</summary>
-    public static Func<byte[], string, Texture2D>? imageDecoder { get; set; } = DecodePng;
+    public static Func<byte[], string, Texture2D>? imageDecoder { get; set; } = DecodeImage;
 
     /// <summary>GETs <paramref name="url"/> and reads the body as text.</summary>
     public static TextRequest GetText(string url)
@@ -130,7 +130,7 @@ public static class WebRequests
         return client;
     }
 
-    private static Texture2D DecodePng(byte[] data, string name) => PngReader.Read(new MemoryStream(data, writable: false), name);
+    private static Texture2D DecodeImage(byte[] data, string name) => ImageDecoding.Decode(data, name, name, "the image");
 
     private static void CheckTimeout(TimeSpan value, string name)
     {

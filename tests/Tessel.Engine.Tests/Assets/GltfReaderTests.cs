@@ -221,7 +221,7 @@ public class GltfReaderTests
                 { "deep", Encoding.UTF8.GetBytes($"{{\"asset\":{{\"version\":\"2.0\"}},\"nodes\":[{chain}],\"scenes\":[{{\"nodes\":[0]}}]}}"), "over 512 levels deep" },
                 { "cycle", Encoding.UTF8.GetBytes("{\"asset\":{\"version\":\"2.0\"},\"nodes\":[{\"children\":[1]},{\"children\":[0]}]}"), "has a cycle" },
                 { "draco", Encoding.UTF8.GetBytes(cube.Replace("\"asset\"", "\"extensionsRequired\":[\"KHR_draco_mesh_compression\"],\"asset\"")), "requires KHR_draco_mesh_compression, which the engine does not read" },
-                { "jpeg texture", Encoding.UTF8.GetBytes(Textured(AssetFixtures.DataUri([0xFF, 0xD8, 0xFF, 0xE0, 1, 2, 3], "image/jpeg"))), "image 0 (\"Image0\") is a JPEG image; only PNG images are read" },
+                { "cut jpeg texture", Encoding.UTF8.GetBytes(Textured(AssetFixtures.DataUri([0xFF, 0xD8, 0xFF, 0xE0, 1, 2, 3], "image/jpeg"))), "image 0 (\"Image0\") is truncated inside the segment 0xE0" },
                 { "garbage", junk, "neither a binary glTF (GLB) file nor glTF JSON" },
                 { "glb header only", glb[..10], "less than a GLB header" },
                 { "glb cut in json", glb[..40], "declares" },
@@ -236,7 +236,7 @@ public class GltfReaderTests
                 { "short buffer", Encoding.UTF8.GetBytes(AssetFixtures.CubeJson(AssetFixtures.DataUri(AssetFixtures.CubeBuffer()[..400]))), "not a readable glTF 2.0 model" },
                 { "counts differ", Encoding.UTF8.GetBytes(cube.Replace("\"count\":24,\"type\":\"VEC3\",\"min\"", "\"count\":20,\"type\":\"VEC3\",\"min\"")), "NORMAL: 24 must be equal to 20" },
                 { "index beyond the vertices", Encoding.UTF8.GetBytes(AssetFixtures.CubeJson(AssetFixtures.DataUri(badIndex))), "out of bounds 24" },
-                { "gif texture", Encoding.UTF8.GetBytes(Textured(gif)), "image of type image/gif; only PNG images are read" },
+                { "gif texture", Encoding.UTF8.GetBytes(Textured(gif)), "image of type image/gif; only PNG and JPEG images are read" },
                 { "cut png texture", Encoding.UTF8.GetBytes(Textured(AssetFixtures.DataUri(png[..^20], "image/png"))), "image 0 (\"Image0\") is truncated inside its IDAT chunk" },
                 { "huge count", Encoding.UTF8.GetBytes(cube.Replace("\"count\":24,\"type\":\"VEC3\",\"min\"", "\"count\":5000000,\"type\":\"VEC3\",\"min\"")), "5000000 vertices; models are limited to 4194304" },
             };

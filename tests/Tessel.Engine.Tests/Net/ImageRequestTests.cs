@@ -1,4 +1,4 @@
-// Image GETs: a PNG decoded into its pixels, and the magenta stand-in with a reason for every way it can fail.
+// Image GETs: a PNG or JPEG decoded into its pixels, and the magenta stand-in with a reason for every way it can fail.
 using static Tessel.Testing.LoopbackHttpServer;
 
 using Tessel.Testing;
@@ -29,10 +29,23 @@ public sealed class ImageRequestTests : IDisposable
         Assert.Equal(pixels, request.texture.GetPixels32());
     }
 
+    [Fact]
+    public void A_jpeg_is_decoded_by_what_it_holds_whatever_its_address_says()
+    {
+        _server.On("/art/board.png", Reply(200, JpegWriter.Encode(TexturedQuad.Quadrants(), 90), "image/jpeg"));
+
+        var request = WebWait.Done(WebRequests.GetTexture(_server.Url("/art/board.png")));
+
+        Assert.True(request.succeeded, request.error);
+        Assert.Equal("board", request.texture!.name);
+        Tessel.Engine.Tests.Assets.JpegTests.AssertQuadrants(request.texture);
+    }
+
     private static readonly Dictionary<string, Script> Failures = new()
     {
         ["garbage"] = Reply(200, "certainly not a PNG"u8.ToArray(), "image/png"),
         ["cut-png"] = Reply(200, PngWriter.Encode(new Texture2D(4, 4))[..30], "image/png"),
+        ["cut-jpeg"] = Reply(200, JpegWriter.Encode(new Texture2D(16, 16))[..^40], "image/jpeg"),
         ["missing"] = Reply(404, "no image"),
         ["closed"] = Drop,
     };
@@ -40,6 +53,7 @@ public sealed class ImageRequestTests : IDisposable
     [Theory]
     [InlineData("garbage", false, false, "decoded")]
     [InlineData("cut-png", false, false, "decoded")]
+    [InlineData("cut-jpeg", false, false, "truncated")]
     [InlineData("missing", false, true, "404")]
     [InlineData("closed", true, false, "closed")]
     public void Failures_give_the_missing_texture_and_a_reason(string failure, bool networkError, bool httpError, string reason)

@@ -3,7 +3,7 @@ namespace Tessel.Engine;
 
 public static class AssetReaders
 {
-    /// <summary>Reads <paramref name="stream"/> as the asset its extension names: .png → <see cref="Texture2D"/>,
+    /// <summary>Reads <paramref name="stream"/> as the asset its extension names: .png, .jpg and .jpeg → <see cref="Texture2D"/>,
     /// .glb and .gltf → <see cref="ModelAsset"/>, .wav and .ogg → <see cref="AudioClip"/>, .txt and .json →
     /// <see cref="TextAsset"/>. The asset is named after the file, without folders or extension.
     /// <paramref name="openRelated"/> serves the files a .gltf or .glb refers to (see <see cref="GltfReader.Read"/>).</summary>
@@ -19,6 +19,9 @@ public static class AssetReaders
         {
             case ".png":
                 return PngReader.Read(stream, name, fileName);
+            case ".jpg":
+            case ".jpeg":
+                return JpegReader.Read(stream, name, fileName);
             case ".glb":
             case ".gltf":
                 return GltfReader.Read(stream, name, fileName, openRelated);

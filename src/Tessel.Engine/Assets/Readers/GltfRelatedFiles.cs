@@ -87,7 +87,7 @@ internal sealed partial class GltfRelatedFiles
         string type = uri[5..(comma - 7)];
         // Image types the library knows never come here, and it refuses every other, less clearly than this.
         if (type.StartsWith("image/", StringComparison.OrdinalIgnoreCase))
-            throw new AssetFormatException(file, $"has an image of type {type}; only PNG images are read.");
+            throw new AssetFormatException(file, $"has an image of type {type}; only PNG and JPEG images are read.");
         try
         {
             return Convert.FromBase64String(uri[(comma + 1)..]);

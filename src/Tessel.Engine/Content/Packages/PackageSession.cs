@@ -80,7 +80,8 @@ internal sealed class PackageSession : IAssetResolver
         int perByte = name.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase) ? 50
             : name.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? 40
             : name.EndsWith(".glb", StringComparison.OrdinalIgnoreCase) || name.EndsWith(".gltf", StringComparison.OrdinalIgnoreCase)
-              || name.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? 25
+              || name.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || name.EndsWith(".jpg", StringComparison.OrdinalIgnoreCase)
+              || name.EndsWith(".jpeg", StringComparison.OrdinalIgnoreCase) ? 25
             : 1;
         return entry.length * (perByte + (entry.deflated ? 4 : 0));
     }

@@ -58,7 +58,8 @@ public static class PackageWriter
 
     /// <summary>Formats that are compressed already gain nothing from deflate, and storing them saves the loader a pass.</summary>
     private static bool IsCompressedFormat(string path) =>
-        path.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase);
+        path.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase)
+        || path.EndsWith(".jpg", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".jpeg", StringComparison.OrdinalIgnoreCase);
 
     private static byte[] Manifest(string name, string templatePath, IReadOnlyList<(string Path, byte[] Data)> entries)
     {
