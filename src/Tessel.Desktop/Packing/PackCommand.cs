@@ -41,6 +41,7 @@ public static class PackCommand
         }
         outFolder ??= Path.Combine(Path.GetDirectoryName(Path.GetFullPath(content))!, DefaultOut);
         var result = Packer.Pack(content, outFolder, baseUrl, output);
+        foreach (var line in result.warnings) error.WriteLine("warning: " + line);
         foreach (var line in result.errors) error.WriteLine(line);
         if (!result.ok)
         {
