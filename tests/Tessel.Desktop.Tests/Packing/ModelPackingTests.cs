@@ -145,14 +145,32 @@ public sealed class ModelPackingTests : IDisposable
         },
         { "a camera", """, "cameras": [{"type": "perspective", "perspective": {"yfov": 1, "znear": 0.1}}]""", "node \"Parent\": its camera is dropped" },
         { "an extension", """, "extensionsUsed": ["KHR_materials_clearcoat"]""", "extension \"KHR_materials_clearcoat\" is not read" },
+        { "a skin", """, "skins": [{"joints": [0]}]""", "node \"Child\": its skin is dropped" },
+        { "morph targets", "", "node \"Child\": the morph targets of mesh \"Tri\" are dropped" },
     };
 
     [Theory]
     [MemberData(nameof(Losses))]
     public void What_a_model_loses_is_a_warning_naming_the_file_and_the_node_and_the_pack_still_succeeds(string what, string extra, string warning)
     {
-        string nodes = what == "a camera" ? TwoNodes.Replace("\"name\": \"Parent\",", "\"name\": \"Parent\", \"camera\": 0,") : TwoNodes;
+        string nodes = what switch
+        {
+            "a camera" => TwoNodes.Replace("\"name\": \"Parent\",", "\"name\": \"Parent\", \"camera\": 0,"),
+            "a skin" => TwoNodes.Replace("\"mesh\": 0", "\"mesh\": 0, \"skin\": 0"),
+            _ => TwoNodes,
+        };
         string gltf = Gltf(nodes, extra: extra);
+        if (what == "a skin")
+        {
+            // A skinned mesh carries joints and weights: every vertex fully on joint 0, in a second buffer.
+            var skin = new byte[60];
+            for (int v = 0; v < 3; v++) BitConverter.GetBytes(1f).CopyTo(skin, 12 + 16 * v);
+            gltf = gltf.Replace("\"attributes\": {\"POSITION\": 0}, \"material\": 0", "\"attributes\": {\"POSITION\": 0, \"JOINTS_0\": 1, \"WEIGHTS_0\": 2}, \"material\": 0")
+                .Replace("\"max\": [1, 1, 0]}]", "\"max\": [1, 1, 0]}, {\"bufferView\": 1, \"componentType\": 5121, \"count\": 3, \"type\": \"VEC4\"}, {\"bufferView\": 2, \"componentType\": 5126, \"count\": 3, \"type\": \"VEC4\"}]")
+                .Replace("\"byteLength\": 36}]", "\"byteLength\": 36}, {\"buffer\": 1, \"byteLength\": 12}, {\"buffer\": 1, \"byteOffset\": 12, \"byteLength\": 48}]")
+                .Replace("\"uri\": \"duck.bin\"}]", $"\"uri\": \"duck.bin\"}}, {{\"byteLength\": 60, \"uri\": \"data:application/octet-stream;base64,{Convert.ToBase64String(skin)}\"}}]");
+        }
+        if (what == "morph targets") gltf = gltf.Replace("\"material\": 0}", "\"material\": 0, \"targets\": [{\"POSITION\": 0}]}");
         if (what == "an animation")
         {
             // Two more accessors for the sampler's times and values, in the same buffer.
