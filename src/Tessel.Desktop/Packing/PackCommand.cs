@@ -20,7 +20,8 @@ public static class PackCommand
                     output.WriteLine("Usage: tessel pack [--out DIR] [--content DIR] [--base-url URL]\n\n" +
                         "Validates every experience under content/experiences and builds its content and placeholder packages\n" +
                         "and the experience index into DIR (default out/content), which then holds exactly what content/ makes;\n" +
-                        "with any fault DIR is left as it was. Without --base-url the index's addresses\n" +
+                        "with any fault DIR is left as it was. Warnings (what a model loses, a placeholder that cannot be\n" +
+                        "dragged) are printed after \"warning: \" and do not fail the pack. Without --base-url the index's addresses\n" +
                         "start with " + Packer.BaseToken + ", which the content server replaces with its own address.");
                     return 0;
                 default:

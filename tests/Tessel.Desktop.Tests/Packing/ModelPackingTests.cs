@@ -127,13 +127,16 @@ public sealed class ModelPackingTests : IDisposable
         Assert.Contains(result.errors, e => e.Contains("duck.template.json") && e.Contains("\"Parent\" has no child \"Chld\" (its children: Child)"));
     }
 
-    [Fact]
-    public void A_model_file_that_climbs_out_of_the_package_is_refused()
+    [Theory]
+    [InlineData("../../duck.bin", "climbs out of the model's folder")]
+    [InlineData("Duck.bin", "refers to \"Duck.bin\", which is not in the package; did you mean \"duck.bin\"?")]
+    [InlineData("buffers/duck.bin", "refers to \"buffers/duck.bin\", which is not in the package; did you mean \"duck.bin\"?")]
+    public void A_file_the_model_names_is_found_beside_it_in_the_package_or_refused_with_what_was_meant(string uri, string message)
     {
-        WriteExperience(Gltf(TwoNodes, bufferUri: "../../duck.bin"));
+        WriteExperience(Gltf(TwoNodes, bufferUri: uri));
         var (result, _) = Pack();
         Assert.False(result.ok);
-        Assert.Contains(result.errors, e => e.Contains("models/duck.gltf") && e.Contains("climbs out of the model's folder"));
+        Assert.True(result.errors.Any(e => e.Contains("models/duck.gltf") && e.Contains(message)), string.Join("\n", result.errors));
     }
 
     public static TheoryData<string, string, string> Losses => new()

@@ -117,7 +117,17 @@ internal sealed class PackageSession : IAssetResolver
         string path = slash < 0 ? relative : model.name[..(slash + 1)] + relative;
         if (SafeArchive.NameProblem(path) != null) return null;
         var entry = _archive.Find(path);
-        return entry is null || entry.isFolder ? null : new MemoryStream(_archive.Read(entry), writable: false);
+        if (entry is null || entry.isFolder)
+        {
+            // Exporters often differ from the files beside them in case or a letter ("Duck.bin" for "duck.bin").
+            string folder = slash < 0 ? "" : model.name[..(slash + 1)];
+            var beside = _archive.entries.Where(e => !e.isFolder && e.name.StartsWith(folder, StringComparison.Ordinal))
+                .Select(e => e.name[folder.Length..]);
+            var near = NameHints.NearestPath(relative, beside);
+            if (near != null) throw new AssetFormatException(model.name, $"refers to \"{relative}\", which is not in the package; did you mean \"{near}\"?");
+            return null;
+        }
+        return new MemoryStream(_archive.Read(entry), writable: false);
     }
 
     // --- Documents ---
