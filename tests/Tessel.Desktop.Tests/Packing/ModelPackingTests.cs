@@ -1,4 +1,4 @@
-// Whole models in packed experiences: a .gltf with its .bin beside it dropped into a template object keeps its node
+// Whole models in packed experiences: a .gltf with its .bin and image beside it dropped into a template object keeps its node
 // tree and transforms, its parts reachable by path; and what pack tells an author: what a model loses, a near
 // asset path, the meshes to choose from, and a placeholder that cannot be dragged.
 using System.Text;
@@ -35,12 +35,21 @@ public sealed class ModelPackingTests : IDisposable
           "scenes": [{"nodes": [0]}],
           "nodes": {{nodes}},
           "meshes": [{"name": "Tri", "primitives": [{"attributes": {"POSITION": 0}, "material": 0}]}{{meshes}}],
-          "materials": [{"pbrMetallicRoughness": {"baseColorFactor": [1, 0.5, 0, 1]}, "alphaMode": "MASK", "doubleSided": true}],
+          "materials": [{"pbrMetallicRoughness": {"baseColorFactor": [1, 0.5, 0, 1], "baseColorTexture": {"index": 0} }, "alphaMode": "MASK", "doubleSided": true}],
+          "textures": [{"source": 0}],
+          "images": [{"uri": "feathers.png"}],
           "accessors": [{"bufferView": 0, "componentType": 5126, "count": 3, "type": "VEC3", "min": [0, 0, 0], "max": [1, 1, 0]}],
           "bufferViews": [{"buffer": 0, "byteLength": 36}],
           "buffers": [{"byteLength": 36, "uri": "{{bufferUri}}"}]{{extra}}
         }
         """;
+
+    private static Texture2D Feathers()
+    {
+        var texture = new Texture2D(2, 1);
+        texture.SetPixels32([new Color32(255, 255, 255, 255), new Color32(0, 0, 0, 0)]);
+        return texture;
+    }
 
     private const string TwoNodes = """[{"name": "Parent", "translation": [2, 0, 0], "children": [1]}, {"name": "Child", "translation": [0, 1, 0], "mesh": 0}]""";
 
@@ -74,6 +83,7 @@ public sealed class ModelPackingTests : IDisposable
         Write("content/duck.template.json", Template(template));
         Write("content/models/duck.gltf", gltf);
         Write("content/models/duck.bin", Triangle());
+        Write("content/models/feathers.png", PngWriter.Encode(Feathers()));
         Write("placeholder/duck_placeholder.template.json", placeholder);
     }
 
@@ -113,6 +123,7 @@ public sealed class ModelPackingTests : IDisposable
         var material = renderer.sharedMaterial!;
         Assert.Equal(("Material0", true, true), (material.name, material.transparent, material.doubleSided));
         Assert.Equal(new Color(1, 0.5f, 0, 1), material.color);
+        Assert.Equal(Feathers().GetPixels32(), Assert.IsType<Texture2D>(material.mainTexture).GetPixels32());
 
         var radar = root.transform.Find("Radar")!.sceneObject.GetComponent<RadarArrow>()!;
         Assert.Same(child.sceneObject, radar.trackedObject);
