@@ -159,6 +159,11 @@ public sealed class ModelPackingTests : IDisposable
         },
         { "a camera", """, "cameras": [{"type": "perspective", "perspective": {"yfov": 1, "znear": 0.1}}]""", "node \"Parent\": its camera is dropped" },
         { "an extension", """, "extensionsUsed": ["KHR_materials_clearcoat"]""", "extension \"KHR_materials_clearcoat\" is not read" },
+        {
+            "a light",
+            """, "extensionsUsed": ["KHR_lights_punctual"], "extensions": {"KHR_lights_punctual": {"lights": [{"type": "point"}]}}""",
+            "extension \"KHR_lights_punctual\" (on node \"Parent\") is not read"
+        },
         { "a skin", """, "skins": [{"joints": [0]}]""", "node \"Child\": its skin is dropped" },
         { "morph targets", "", "node \"Child\": the morph targets of mesh \"Tri\" are dropped" },
     };
@@ -171,6 +176,7 @@ public sealed class ModelPackingTests : IDisposable
         {
             "a camera" => TwoNodes.Replace("\"name\": \"Parent\",", "\"name\": \"Parent\", \"camera\": 0,"),
             "a skin" => TwoNodes.Replace("\"mesh\": 0", "\"mesh\": 0, \"skin\": 0"),
+            "a light" => TwoNodes.Replace("\"name\": \"Parent\",", "\"name\": \"Parent\", \"extensions\": {\"KHR_lights_punctual\": {\"light\": 0}},"),
             _ => TwoNodes,
         };
         string gltf = Gltf(nodes, extra: extra);

@@ -17,10 +17,13 @@ internal sealed class GltfModelBuilder
     private readonly Dictionary<int, Texture2D> _imageTextures = new();
     private int _defaultMaterial = -1;
 
-    public GltfModelBuilder(G.ModelRoot root, string name, string file)
+    private readonly IReadOnlyDictionary<string, List<string>> _extensionUsers;
+
+    public GltfModelBuilder(G.ModelRoot root, string name, string file, IReadOnlyDictionary<string, List<string>>? extensionUsers = null)
     {
         _root = root;
         _file = file;
+        _extensionUsers = extensionUsers ?? new Dictionary<string, List<string>>();
         _model = new ModelAsset(name);
     }
 
@@ -59,9 +62,11 @@ internal sealed class GltfModelBuilder
         foreach (var extension in _root.ExtensionsUsed.Concat(required).Distinct().OrderBy(e => e, StringComparer.Ordinal))
         {
             if (s_honoured.Contains(extension)) continue;
+            string users = _extensionUsers.TryGetValue(extension, out var names) && names.Count > 0
+                ? $" (on {string.Join(", ", names.Take(5))}{(names.Count > 5 ? ", ..." : "")})" : "";
             _model.warnings.Add(required.Contains(extension)
-                ? $"extension \"{extension}\" is required by the file but not read: the model may not look as it should."
-                : $"extension \"{extension}\" is not read: what it adds is dropped.");
+                ? $"extension \"{extension}\"{users} is required by the file but not read: the model may not look as it should."
+                : $"extension \"{extension}\"{users} is not read: what it adds is dropped.");
         }
     }
 
