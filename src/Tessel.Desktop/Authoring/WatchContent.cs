@@ -134,6 +134,7 @@ public sealed class ContentWatcher : IDisposable
                 result = new ExperienceRepack(false, null, new[] { $"{Packer.Shown(path)}: $: {e.Message}" });
             }
             Interlocked.Increment(ref _repacks);
+            foreach (var line in result.warnings) Post(nameof(LiveReload.ReportWatchWarning), line);
             if (result.ok)
             {
                 // The running app read the index once; its entry changes (scale limits, addresses, texts) with a restart.

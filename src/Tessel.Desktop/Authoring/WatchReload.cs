@@ -49,6 +49,8 @@ public sealed class LiveReload : Component
     /// <summary>A repack that failed, line by line; the running content stays.</summary>
     public void ReportWatchFault(string line) => Log.Error(line);
 
+    public void ReportWatchWarning(string line) => Log.Warning(line);
+
     public void ReportWatchNote(string line) => Log.Info(line);
 
     private void Swap(IntroPlacementManager manager, string name, SceneObject? template)

@@ -5,7 +5,11 @@ namespace Tessel.Desktop;
 
 /// <summary>What repacking one experience did: <paramref name="ok"/> when its packages were written; its name from
 /// its experience.json (null when that did not read); the faults, one line each naming the file and the place.</summary>
-public sealed record ExperienceRepack(bool ok, string? name, IReadOnlyList<string> errors);
+public sealed record ExperienceRepack(bool ok, string? name, IReadOnlyList<string> errors)
+{
+    /// <summary>What the pack would print after "warning: ": the repack still counts.</summary>
+    public IReadOnlyList<string> warnings { get; init; } = Array.Empty<string>();
+}
 
 public static partial class Packer
 {
@@ -15,6 +19,7 @@ public static partial class Packer
     public static ExperienceRepack RepackExperience(string experienceFolder, string outFolder)
     {
         var faults = new List<string>();
+        var warnings = new List<string>();
         var e = ReadExperience(experienceFolder, faults);
         if (e == null) return new ExperienceRepack(false, null, faults);
 
@@ -22,10 +27,10 @@ public static partial class Packer
         var packages = new List<(string Path, byte[] Data)>();
         foreach (var (part, suffix) in new[] { ("content", ""), ("placeholder", PlaceholderSuffix) })
         {
-            var bytes = BuildPackage(e, part, registry, faults);
+            var bytes = BuildPackage(e, part, registry, faults, warnings, TextWriter.Null);
             if (bytes != null) packages.Add((e.address + suffix, bytes));
         }
-        if (faults.Count > 0) return new ExperienceRepack(false, e.name, faults);
+        if (faults.Count > 0) return new ExperienceRepack(false, e.name, faults) { warnings = warnings };
 
         try
         {
@@ -42,6 +47,6 @@ public static partial class Packer
         {
             return new ExperienceRepack(false, e.name, new[] { $"{Shown(outFolder)}: the packages of {e.name} could not be written ({ex.Message})" });
         }
-        return new ExperienceRepack(true, e.name, Array.Empty<string>());
+        return new ExperienceRepack(true, e.name, Array.Empty<string>()) { warnings = warnings };
     }
 }

@@ -90,6 +90,7 @@ public static class EmbeddedContent
 
         bool previous = Packer.HasOutput(outFolder);
         var result = Packer.Pack(content, outFolder, null, progress, previous ? PackMode.Whole : PackMode.GoodSubset);
+        foreach (var line in result.warnings) Warn(progress, log, "pack: " + line);
         if (result.ok)
         {
             foreach (var folder in result.broken)

@@ -21,7 +21,8 @@ public static class PackCommand
                         "Validates every experience under content/experiences and builds its content and placeholder packages\n" +
                         "and the experience index into DIR (default out/content beside content/; for a published folder's content or\n" +
                         "where that cannot be written, a cache in the data folder, where a run looks too), which then holds exactly what content/ makes;\n" +
-                        "with any fault DIR is left as it was. Without --base-url the index's addresses\n" +
+                        "with any fault DIR is left as it was. Warnings (what a model loses, a placeholder that cannot be\n" +
+                        "dragged) are printed after \"warning: \" and do not fail the pack. Without --base-url the index's addresses\n" +
                         "start with " + Packer.BaseToken + ", which the content server replaces with its own address.");
                     return 0;
                 default:
@@ -43,6 +44,7 @@ public static class PackCommand
         // Where a run would look for it, so a run after a pack starts on what the pack wrote.
         outFolder ??= EmbeddedContent.OutputFor(content, PreferenceStore.DefaultDataDirectory());
         var result = Packer.Pack(content, outFolder, baseUrl, output);
+        foreach (var line in result.warnings) error.WriteLine("warning: " + line);
         foreach (var line in result.errors) error.WriteLine(line);
         if (!result.ok)
         {

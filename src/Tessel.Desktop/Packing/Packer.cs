@@ -10,6 +10,10 @@ namespace Tessel.Desktop;
 /// and the place; the files written; and the experience folders (or the app folder) that have faults.</summary>
 public sealed record PackResult(bool ok, IReadOnlyList<string> errors, IReadOnlyList<string> written, IReadOnlyList<string> broken)
 {
+    /// <summary>What the packages lose or miss without being refused (a model's animations, a placeholder that
+    /// cannot be dragged), one line each naming the file and the node; a warning never fails a pack.</summary>
+    public IReadOnlyList<string> warnings { get; init; } = Array.Empty<string>();
+
     public static PackResult Failed(string error) => new(false, new[] { error }, Array.Empty<string>(), Array.Empty<string>());
 }
 
@@ -104,19 +108,21 @@ public static partial class Packer
             {
                 step++;
                 progress.WriteLine($"pack: [{step}/{steps}] {e.name}: {part}");
-                var bytes = BuildPackage(e, part, registry, c.faults);
+                var bytes = BuildPackage(e, part, registry, c.faults, c.warnings, progress);
                 if (bytes != null) c.packages.Add((e.address + suffix, bytes));
             }
         }
 
         var appFaults = new List<string>();
+        var appWarnings = new List<string>();
         byte[]? appScene = null;
         string appFolder = Path.Combine(contentFolder, AppFolder);
         if (Directory.Exists(appFolder))
         {
             progress.WriteLine("pack: the app's first scene");
-            appScene = BuildAppScene(appFolder, registry, appFaults);
+            appScene = BuildAppScene(appFolder, registry, appFaults, appWarnings, progress);
         }
+        var warnings = candidates.SelectMany(c => c.warnings).Concat(appWarnings).ToList();
 
         var errors = candidates.SelectMany(c => c.faults).Concat(appFaults).ToList();
         var broken = candidates.Where(c => c.faults.Count > 0).Select(c => Shown(c.folder)).ToList();
@@ -124,7 +130,7 @@ public static partial class Packer
         var good = candidates.Where(c => c.faults.Count == 0)
             .OrderBy(c => c.experience!.order).ThenBy(c => c.folder, StringComparer.Ordinal).ToList();
         bool publish = mode == PackMode.Whole ? errors.Count == 0 : appFaults.Count == 0 && good.Count > 0;
-        if (!publish) return new PackResult(false, errors, Array.Empty<string>(), broken);
+        if (!publish) return new PackResult(false, errors, Array.Empty<string>(), broken) { warnings = warnings };
 
         var files = new List<(string Path, byte[] Data)>();
         foreach (var c in good) files.AddRange(c.packages);
@@ -136,18 +142,19 @@ public static partial class Packer
         if (problem != null)
         {
             errors.Add(problem);
-            return new PackResult(false, errors, Array.Empty<string>(), broken);
+            return new PackResult(false, errors, Array.Empty<string>(), broken) { warnings = warnings };
         }
         if (kept.Count > 0)
             progress.WriteLine($"pack: kept {kept.Count} file(s) in {Shown(outFolder)} that no pack wrote: {string.Join(", ", kept.Take(3))}{(kept.Count > 3 ? ", ..." : "")}");
         progress.WriteLine($"pack: {good.Count} experience(s) into {Shown(outFolder)}");
-        return new PackResult(true, errors, written, broken);
+        return new PackResult(true, errors, written, broken) { warnings = warnings };
     }
 
     /// <summary>One folder under content/experiences: what it read as, and its own faults.</summary>
     private sealed record Candidate(string folder, Experience? experience, List<string> faults)
     {
         public readonly List<(string Path, byte[] Data)> packages = new();
+        public readonly List<string> warnings = new();
     }
 
     private static Experience? ReadExperience(string folder, List<string> errors)
@@ -280,7 +287,7 @@ public static partial class Packer
         .ToList();
 
     /// <summary>The first scene, packed with the scene document first and checked by loading it as the app will.</summary>
-    private static byte[]? BuildAppScene(string root, ContentRegistry registry, List<string> errors)
+    private static byte[]? BuildAppScene(string root, ContentRegistry registry, List<string> errors, List<string> warnings, TextWriter progress)
     {
         var files = FilesBelow(root);
         if (!files.Contains(AppSceneFile))
@@ -306,10 +313,12 @@ public static partial class Packer
             errors.Add($"{Shown(root)}: {AppSceneFile}: the document is not a scene");
             return null;
         }
+        ReportModels(root, entries, load.assets, warnings, progress);
         return bytes;
     }
 
-    private static byte[]? BuildPackage(Experience e, string part, ContentRegistry registry, List<string> errors)
+    private static byte[]? BuildPackage(Experience e, string part, ContentRegistry registry, List<string> errors,
+        List<string> warnings, TextWriter progress)
     {
         string root = Path.Combine(e.folder, part);
         var files = FilesBelow(root);
@@ -347,7 +356,52 @@ public static partial class Packer
             errors.Add($"{Shown(root)}: {templates[0]}: the first asset is not an object template");
             return null;
         }
+        ReportModels(root, entries, load.assets, warnings, progress);
+        if (part == "placeholder" && IsCurrentFramework(e.frameworkVersion))
+            CheckDraggable(load.template, $"{Shown(root)}: {templates[0]}", warnings);
         return bytes;
+    }
+
+    /// <summary>Each model's losses as warnings, and the names it was given for unnamed parts as progress lines, so
+    /// an author knows what to refer to. Entries load in the order they were written, so assets pair with them.</summary>
+    private static void ReportModels(string root, List<(string Path, byte[] Data)> entries, IReadOnlyList<object> assets,
+        List<string> warnings, TextWriter progress)
+    {
+        for (int i = 0; i < assets.Count && i < entries.Count; i++)
+        {
+            if (assets[i] is not ModelAsset model) continue;
+            string file = $"{Shown(root)}: {entries[i].Path}";
+            foreach (var w in model.warnings) warnings.Add($"{file}: {w}");
+            foreach (var n in model.givenNames) progress.WriteLine($"pack: {file}: {n}");
+        }
+    }
+
+    /// <summary>The app reads framework versions in single precision and counts content as current from
+    /// <see cref="IntroPlacementManager.CurrentFrameworkVersion"/> on, the same way.</summary>
+    private static bool IsCurrentFramework(double version) => (float)version >= global::IntroPlacementManager.CurrentFrameworkVersion;
+
+    /// <summary>Content of the current framework is dragged, turned and scaled by the placeholder's own ModelMover,
+    /// which takes the touches that hit a collider on its own object: without either, the placeholder stays put.</summary>
+    private static void CheckDraggable(SceneObject? template, string file, List<string> warnings)
+    {
+        if (template == null) return;
+        var movers = new List<SceneObject>();
+        var pending = new Stack<Transform>();
+        pending.Push(template.transform);
+        while (pending.Count > 0)
+        {
+            var t = pending.Pop();
+            if (t.sceneObject.GetComponent<global::ModelMover>() != null) movers.Add(t.sceneObject);
+            for (int i = 0; i < t.childCount; i++) pending.Push(t.GetChild(i));
+        }
+        if (movers.Count == 0)
+        {
+            warnings.Add($"{file}: node \"{template.name}\": the placeholder has no ModelMover, so it cannot be dragged, turned or scaled; add one with a collider beside it on the root");
+            return;
+        }
+        foreach (var mover in movers)
+            if (mover.GetComponent<Collider>() == null)
+                warnings.Add($"{file}: node \"{mover.name}\": its ModelMover has no collider beside it, so touches never reach it and the placeholder cannot be dragged; add a BoxCollider to \"{mover.name}\"");
     }
 
     private static byte[] IndexDocument(IReadOnlyList<Experience> experiences, string? baseUrl)

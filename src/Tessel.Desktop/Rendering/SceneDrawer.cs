@@ -247,7 +247,10 @@ internal sealed class SceneDrawer : IDisposable
                 var emission = m?.emission ?? Color.black;
                 _shader.SetSurface(m == null || m.shading == ShadingMode.Lit, new NVector4(scale.x, scale.y, offset.x, offset.y),
                     new NVector3(emission.r, emission.g, emission.b));
+                bool bothSides = m != null && m.doubleSided;
+                if (bothSides) Rlgl.DisableBackfaceCulling();
                 Raylib.DrawMesh(gpu, _material, RaylibSpace.Matrix(mr.transform.localToWorldMatrix));
+                if (bothSides) Rlgl.EnableBackfaceCulling();
                 break;
             case LineRenderer line:
                 DrawLine(camera, line, draw.material);

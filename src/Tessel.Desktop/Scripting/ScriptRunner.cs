@@ -123,7 +123,7 @@ public sealed class ScriptRunner : IFrameSystem
                 break;
             case ReplayCommand:
                 if (ScriptHooks.startReplay is Action startReplay) startReplay();
-                else Fault(world, command, "replay: no simulated device or host stand-ins");
+                else Fail(world, command, "replay: no simulated device or host stand-ins");
                 break;
             case PressCommand press:
                 Press(world, press);

@@ -1,4 +1,5 @@
-// How a surface is drawn: colour with alpha, texture, lit or not, opaque or transparent, and its render queue.
+// How a surface is drawn: colour with alpha, texture, lit or not, opaque or transparent, one side or both, and
+// its render queue.
 namespace Tessel.Engine;
 
 public enum ShadingMode
@@ -30,6 +31,7 @@ public sealed class Material : Asset
         mainTextureOffset = source.mainTextureOffset;
         shading = source.shading;
         transparent = source.transparent;
+        doubleSided = source.doubleSided;
         emission = source.emission;
         _renderQueue = source._renderQueue;
     }
@@ -42,6 +44,8 @@ public sealed class Material : Asset
     /// <summary>Blended with what lies behind it by its alpha, drawn back to front after opaque surfaces.</summary>
     public bool transparent;
     public Color emission = Color.black;
+    /// <summary>Both sides of each triangle are drawn, as for a leaf or a sheet modelled without thickness.</summary>
+    public bool doubleSided;
 
     /// <summary>Draw order: lower queues draw first. Defaults to the geometry or transparent queue by <see cref="transparent"/>.</summary>
     public int renderQueue

@@ -1,5 +1,5 @@
 // What the desktop renderer puts on screen, read back from a real window: lighting and hue, point and spot lights,
-// blending order, texture orientation through meshes and the interface, text inside its panel and on a canvas in
+// blending order, sides drawn, texture orientation through meshes and the interface, text inside its panel and on a canvas in
 // the world, and a pressed button's colour.
 using Tessel.Testing;
 
@@ -209,6 +209,23 @@ public sealed class DrawingTests(RenderWindow window)
         Assert.True(edge is { r: > 240, g: < 10, b: < 10 }, $"wall {edge}");
         if (blends) Assert.True(centre is { r: > 110 and < 145, g: < 10, b: > 110 and < 145 }, $"mix {centre}");
         else Assert.True(centre is { r: > 240, b: < 10 }, $"hidden glass {centre}");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_quad_turned_away_shows_only_when_its_material_draws_both_sides(bool doubleSided)
+    {
+        var frame = window.Draw(tw =>
+        {
+            LookForward(tw);
+            var leaf = new Material { color = new Color(0f, 1f, 0f), shading = ShadingMode.Unlit, doubleSided = doubleSided };
+            Shape(tw, PrimitiveKind.Quad, leaf, new Vector3(0f, 0f, 2f), Vector3.one).transform.rotation = Quaternion.Euler(0f, 180f, 0f);
+        });
+
+        var centre = frame[RenderWindow.Width / 2, RenderWindow.Height / 2];
+        if (doubleSided) Assert.True(centre is { r: < 10, g: > 240, b: < 10 }, $"back of the leaf {centre}");
+        else Assert.True(Brightness(centre) < 10, $"culled back {centre}");
     }
 
     [Theory]

@@ -5,7 +5,8 @@ public static class AssetReaders
 {
     /// <summary>Reads <paramref name="stream"/> as the asset its extension names: .png, .jpg and .jpeg → <see cref="Texture2D"/>,
     /// .glb and .gltf → <see cref="ModelAsset"/>, .wav and .ogg → <see cref="AudioClip"/>, .txt and .json →
-    /// <see cref="TextAsset"/>. The asset is named after the file, without folders or extension.
+    /// <see cref="TextAsset"/>, .bin (a .gltf's buffer) → a <see cref="TextAsset"/> of its bytes with empty text.
+    /// The asset is named after the file, without folders or extension.
     /// <paramref name="openRelated"/> serves the files a .gltf or .glb refers to (see <see cref="GltfReader.Read"/>).</summary>
     /// <exception cref="AssetFormatException">Any reader's refusal (audio errors included), naming
     /// <paramref name="fileName"/>, or an extension no reader takes.</exception>
@@ -28,6 +29,9 @@ public static class AssetReaders
             case ".txt":
             case ".json":
                 return TextAssetReader.Read(stream, name, fileName);
+            case ".bin":
+                // A .gltf's buffer, read again by the model through openRelated; on its own it is only bytes.
+                return new TextAsset(name, "", ReaderInput.ReadAll(stream, fileName, GltfReader.maxFileBytes));
             case ".wav":
             case ".ogg":
                 try

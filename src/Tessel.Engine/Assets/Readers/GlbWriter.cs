@@ -179,6 +179,7 @@ public static class GlbWriter
                 if (emission.r > 0f || emission.g > 0f || emission.b > 0f)
                     WriteFloats(w, "emissiveFactor", Clamp01(emission.r), Clamp01(emission.g), Clamp01(emission.b));
                 if (material.transparent) w.WriteString("alphaMode", "BLEND");
+                if (material.doubleSided) w.WriteBoolean("doubleSided", true);
                 if (material.shading == ShadingMode.Unlit)
                 {
                     w.WriteStartObject("extensions");

@@ -1,5 +1,6 @@
 // Turns a parsed glTF document into a ModelAsset: a Mesh per triangle primitive (axes converted by GltfAxes),
-// materials with their base colour and texture, and the default scene's node hierarchy, parents first.
+// materials with their base colour, texture, alpha mode and sides, and the default scene's node hierarchy, parents
+// first; what it cannot carry over (animations, skins, morph targets, cameras, extensions) becomes a warning.
 using SharpGLTF.Transforms;
 using G = SharpGLTF.Schema2;
 using N = System.Numerics;
@@ -16,10 +17,13 @@ internal sealed class GltfModelBuilder
     private readonly Dictionary<int, Texture2D> _imageTextures = new();
     private int _defaultMaterial = -1;
 
-    public GltfModelBuilder(G.ModelRoot root, string name, string file)
+    private readonly IReadOnlyDictionary<string, List<string>> _extensionUsers;
+
+    public GltfModelBuilder(G.ModelRoot root, string name, string file, IReadOnlyDictionary<string, List<string>>? extensionUsers = null)
     {
         _root = root;
         _file = file;
+        _extensionUsers = extensionUsers ?? new Dictionary<string, List<string>>();
         _model = new ModelAsset(name);
     }
 
@@ -28,10 +32,45 @@ internal sealed class GltfModelBuilder
         foreach (var material in _root.LogicalMaterials) _model.materials.Add(ReadMaterial(material));
         foreach (var mesh in _root.LogicalMeshes) _meshGroups.Add(ReadMesh(mesh));
         ReadNodes();
-        if (_root.LogicalAnimations.Count > 0) _model.warnings.Add($"{_root.LogicalAnimations.Count} animation(s) are not read.");
-        if (_root.LogicalSkins.Count > 0) _model.warnings.Add("skins are not read: skinned meshes stay in their bind pose.");
+        WarnAnimations();
+        WarnExtensions();
         return _model;
     }
+
+    // --- What the engine does not read ---
+
+    /// <summary>The extensions whose meaning the reader carries over; every other one the file uses is lost.</summary>
+    private static readonly HashSet<string> s_honoured = new(StringComparer.Ordinal)
+    {
+        "KHR_materials_unlit", "KHR_texture_transform", "KHR_mesh_quantization",
+    };
+
+    private void WarnAnimations()
+    {
+        foreach (var animation in _root.LogicalAnimations)
+        {
+            string name = string.IsNullOrEmpty(animation.Name) ? $"Animation{animation.LogicalIndex}" : animation.Name;
+            var moved = animation.Channels.Select(c => c.TargetNode).Where(n => n != null).Select(NodeName).Distinct().ToList();
+            string nodes = moved.Count == 0 ? "" : $" (it moves node{(moved.Count > 1 ? "s" : "")} {string.Join(", ", moved.Take(5).Select(n => $"\"{n}\""))}{(moved.Count > 5 ? ", ..." : "")})";
+            _model.warnings.Add($"animation \"{name}\" is dropped{nodes}; make an animation clip for it in the content instead.");
+        }
+    }
+
+    private void WarnExtensions()
+    {
+        var required = new HashSet<string>(_root.ExtensionsRequired, StringComparer.Ordinal);
+        foreach (var extension in _root.ExtensionsUsed.Concat(required).Distinct().OrderBy(e => e, StringComparer.Ordinal))
+        {
+            if (s_honoured.Contains(extension)) continue;
+            string users = _extensionUsers.TryGetValue(extension, out var names) && names.Count > 0
+                ? $" (on {string.Join(", ", names.Take(5))}{(names.Count > 5 ? ", ..." : "")})" : "";
+            _model.warnings.Add(required.Contains(extension)
+                ? $"extension \"{extension}\"{users} is required by the file but not read: the model may not look as it should."
+                : $"extension \"{extension}\"{users} is not read: what it adds is dropped.");
+        }
+    }
+
+    private static string NodeName(G.Node node) => string.IsNullOrEmpty(node.Name) ? $"Node{node.LogicalIndex}" : node.Name;
 
     // --- Nodes ---
 
@@ -57,9 +96,14 @@ internal sealed class GltfModelBuilder
     {
         var result = new ModelNode
         {
-            name = string.IsNullOrEmpty(node.Name) ? $"Node{node.LogicalIndex}" : node.Name,
+            name = NodeName(node),
             parent = parent,
         };
+        if (string.IsNullOrEmpty(node.Name)) _model.givenNames.Add($"node {node.LogicalIndex} has no name; it is called \"{result.name}\".");
+        else if (node.Name.Contains('/'))
+            _model.warnings.Add($"node \"{node.Name}\": its name holds '/', which separates names in references, so references cannot reach it.");
+        if (node.Camera != null) _model.warnings.Add($"node \"{result.name}\": its camera is dropped.");
+        if (node.Skin != null) _model.warnings.Add($"node \"{result.name}\": its skin is dropped; its mesh is drawn in its bind pose.");
         var local = node.LocalTransform;
         if (local.TryDecompose(out N.Vector3 scale, out N.Quaternion rotation, out N.Vector3 translation))
         {
@@ -77,6 +121,8 @@ internal sealed class GltfModelBuilder
             var (meshes, materials) = _meshGroups[node.Mesh.LogicalIndex];
             result.meshes = meshes;
             result.materials = materials;
+            if (node.Mesh.Primitives.Any(p => p.MorphTargetsCount > 0))
+                _model.warnings.Add($"node \"{result.name}\": the morph targets of mesh \"{MeshName(node.Mesh)}\" are dropped; it is drawn in its base shape.");
         }
         return result;
     }
@@ -85,7 +131,8 @@ internal sealed class GltfModelBuilder
 
     private (int[] Meshes, int[] Materials) ReadMesh(G.Mesh mesh)
     {
-        string meshName = string.IsNullOrEmpty(mesh.Name) ? $"Mesh{mesh.LogicalIndex}" : mesh.Name;
+        string meshName = MeshName(mesh);
+        if (string.IsNullOrEmpty(mesh.Name)) _model.givenNames.Add($"mesh {mesh.LogicalIndex} has no name; it is called \"{meshName}\".");
         var primitives = mesh.Primitives;
         var meshes = new List<int>(primitives.Count);
         var materials = new List<int>(primitives.Count);
@@ -102,6 +149,8 @@ internal sealed class GltfModelBuilder
         }
         return (meshes.ToArray(), materials.ToArray());
     }
+
+    private static string MeshName(G.Mesh mesh) => string.IsNullOrEmpty(mesh.Name) ? $"Mesh{mesh.LogicalIndex}" : mesh.Name;
 
     private int DefaultMaterial()
     {
@@ -127,7 +176,6 @@ internal sealed class GltfModelBuilder
             _model.warnings.Add($"mesh \"{label}\" has no positions, so it is skipped.");
             return null;
         }
-        if (primitive.MorphTargetsCount > 0) _model.warnings.Add($"mesh \"{label}\": morph targets are not read.");
 
         int count = position.Count;
         Expect(position, label, "POSITION", count, G.DimensionType.VEC3);
@@ -242,6 +290,7 @@ internal sealed class GltfModelBuilder
     private Material ReadMaterial(G.Material source)
     {
         var material = new Material(string.IsNullOrEmpty(source.Name) ? $"Material{source.LogicalIndex}" : source.Name);
+        if (string.IsNullOrEmpty(source.Name)) _model.givenNames.Add($"material {source.LogicalIndex} has no name; it is called \"{material.name}\".");
         if (source.FindChannel("BaseColor") is { } baseColor)
         {
             var c = baseColor.Color;
@@ -265,7 +314,9 @@ internal sealed class GltfModelBuilder
             var e = emissive.Color;
             material.emission = new Color(e.X, e.Y, e.Z, 1f);
         }
-        material.transparent = source.Alpha == G.AlphaMode.BLEND;
+        // A cut-out (MASK) is drawn blended by its alpha: its texture's alpha of 0 or 1 leaves the same holes.
+        material.transparent = source.Alpha != G.AlphaMode.OPAQUE;
+        material.doubleSided = source.DoubleSided;
         if (source.Unlit) material.shading = ShadingMode.Unlit;
         return material;
     }

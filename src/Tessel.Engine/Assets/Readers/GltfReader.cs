@@ -40,7 +40,7 @@ public static class GltfReader
         var data = ReaderInput.ReadAll(stream, file, maxFileBytes);
         bool binary = data.Length >= 4 && BinaryPrimitives.ReadUInt32LittleEndian(data) == GlbMagic;
         ArraySegment<byte> content = binary ? CheckGlb(data, file, out var json) : CheckJsonStart(data, file, out json);
-        CheckDocument(json, file);
+        var extensionUsers = CheckDocument(json, file);
 
         var related = new GltfRelatedFiles(file, openRelated, maxFileBytes - data.Length);
         G.ModelRoot root;
@@ -62,7 +62,7 @@ public static class GltfReader
 
         try
         {
-            return new GltfModelBuilder(root, name ?? "", file).Build();
+            return new GltfModelBuilder(root, name ?? "", file, extensionUsers).Build();
         }
         catch (AssetFormatException) { throw; }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -115,8 +115,9 @@ public static class GltfReader
 
     /// <summary>What must hold before the library reads anything: glTF 2, URIs that stay inside the model's folder,
     /// and vertex and triangle counts within the limits (judged from the accessors' declared counts, so an
-    /// absurd file is refused before any of its data is decoded).</summary>
-    private static void CheckDocument(ReadOnlyMemory<byte> json, string file)
+    /// absurd file is refused before any of its data is decoded). Returns, for each extension that a node,
+    /// mesh or material carries, which ones do, for warnings that name them.</summary>
+    private static Dictionary<string, List<string>> CheckDocument(ReadOnlyMemory<byte> json, string file)
     {
         JsonDocument document;
         try
@@ -178,7 +179,32 @@ public static class GltfReader
                 throw new AssetFormatException(file, $"the model has {vertices} vertices; models are limited to {maxVertices}.");
             if (triangles > maxTriangles)
                 throw new AssetFormatException(file, $"the model has {triangles} triangles; models are limited to {maxTriangles}.");
+            return ExtensionUsers(root);
         }
+    }
+
+    private static Dictionary<string, List<string>> ExtensionUsers(JsonElement root)
+    {
+        var users = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        foreach (var (list, kind, fallback) in new[] { ("nodes", "node", "Node"), ("meshes", "mesh", "Mesh"), ("materials", "material", "Material") })
+        {
+            int index = 0;
+            foreach (var item in Items(root, list))
+            {
+                if (item.TryGetProperty("extensions", out var extensions) && extensions.ValueKind == JsonValueKind.Object)
+                {
+                    string name = item.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String && n.GetString() is { Length: > 0 } given
+                        ? given : fallback + index;
+                    foreach (var extension in extensions.EnumerateObject())
+                    {
+                        if (!users.TryGetValue(extension.Name, out var names)) users[extension.Name] = names = new List<string>();
+                        names.Add($"{kind} \"{name}\"");
+                    }
+                }
+                index++;
+            }
+        }
+        return users;
     }
 
     /// <summary>Each node with at most one parent, no cycles, and no deeper than <see cref="maxNodeDepth"/>, found

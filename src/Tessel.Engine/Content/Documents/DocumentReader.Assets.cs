@@ -5,7 +5,7 @@ namespace Tessel.Engine;
 internal sealed partial class DocumentReader
 {
     private static readonly string[] s_materialKeys =
-        { "kind", "name", "color", "mainTexture", "shading", "transparent", "renderQueue", "emission", "mainTextureScale", "mainTextureOffset" };
+        { "kind", "name", "color", "mainTexture", "shading", "transparent", "doubleSided", "renderQueue", "emission", "mainTextureScale", "mainTextureOffset" };
     private static readonly string[] s_reservedAssetKeys = { "kind", "name" };
 
     public Asset? ReadAsset(JsonItem document)

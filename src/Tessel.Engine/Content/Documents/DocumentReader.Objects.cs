@@ -1,11 +1,11 @@
 // Template and scene documents: object hierarchies built as inert templates. The first pass makes every object
-// and adds its components in document order; the second binds the components' settings, so a reference may
+// (a "model" brings in a model's whole node tree) and adds its components in document order; the second binds the components' settings, so a reference may
 // point at an object or component that comes later in the document.
 namespace Tessel.Engine;
 
 internal sealed partial class DocumentReader
 {
-    private static readonly string[] s_objectKeys = { "name", "id", "layer", "active", "position", "rotation", "scale", "components", "children" };
+    private static readonly string[] s_objectKeys = { "name", "id", "layer", "active", "position", "rotation", "scale", "model", "components", "children" };
     private static readonly string[] s_componentKeys = { "type", "id", "enabled" };
 
     private readonly record struct PendingSettings(Component component, JsonItem settings, string path, SceneObject owner, int root);
@@ -96,6 +96,8 @@ internal sealed partial class DocumentReader
         }
         else if (TryGetOptional(item, "scale", path, out Vector3 s)) t.localScale = s;
 
+        if (item.HasKey("model")) ReadModel(item["model"], At(path, "model"), obj);
+
         var components = item["components"];
         if (!components.isMissing)
         {
@@ -110,6 +112,22 @@ internal sealed partial class DocumentReader
         }
         if (item.HasKey("active") && TryGetOptional(item, "active", path, out bool active) && !active) obj.SetActive(false);
         return obj;
+    }
+
+    /// <summary>A whole model dropped into the object: its root nodes become the object's first children, ahead of the
+    /// document's own, so references reach its parts by path ("Duck/Wheel_FL") like any authored child.</summary>
+    private void ReadModel(JsonItem item, string path, SceneObject obj)
+    {
+        if (!TryReadAsset(item, typeof(ModelAsset), path, out var value)) return;
+        var model = (ModelAsset)value!;
+        try
+        {
+            model.BuildInto(obj.transform);
+        }
+        catch (InvalidOperationException e)
+        {
+            Error(path, $"the model's nodes cannot be built: {e.Message}");
+        }
     }
 
     private void ReadComponent(JsonItem item, string path, SceneObject obj, int root)

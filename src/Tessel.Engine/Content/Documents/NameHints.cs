@@ -25,6 +25,35 @@ internal static class NameHints
         return best;
     }
 
+    /// <summary>For a path that names no file: the file whose path is nearest by edits (a slip in a folder or file
+    /// name, allowing more edits for a longer path), else the one file elsewhere with the same file name; null
+    /// when nothing is near.</summary>
+    public static string? NearestPath(string written, IEnumerable<string> paths)
+    {
+        string? best = null, sameLeaf = null;
+        int bestDistance = int.MaxValue, leaves = 0;
+        int allowed = Math.Max(2, written.Length / 4);
+        string leaf = Leaf(written);
+        foreach (var p in paths)
+        {
+            if (p == written) continue;
+            int d = Distance(written, p, allowed);
+            if (d <= allowed && d < bestDistance)
+            {
+                best = p;
+                bestDistance = d;
+            }
+            if (string.Equals(Leaf(p), leaf, StringComparison.OrdinalIgnoreCase))
+            {
+                sameLeaf = p;
+                leaves++;
+            }
+        }
+        return best ?? (leaves == 1 ? sameLeaf : null);
+    }
+
+    private static string Leaf(string path) => path[(path.LastIndexOf('/') + 1)..];
+
     /// <summary>Edits (insert, delete, change, swap of neighbours) from a to b, ignoring case; stops counting past <paramref name="limit"/>.</summary>
     private static int Distance(string a, string b, int limit)
     {

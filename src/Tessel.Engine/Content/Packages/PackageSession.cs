@@ -118,7 +118,17 @@ internal sealed class PackageSession : IAssetResolver
         string path = slash < 0 ? relative : model.name[..(slash + 1)] + relative;
         if (SafeArchive.NameProblem(path) != null) return null;
         var entry = _archive.Find(path);
-        return entry is null || entry.isFolder ? null : new MemoryStream(_archive.Read(entry), writable: false);
+        if (entry is null || entry.isFolder)
+        {
+            // Exporters often differ from the files beside them in case or a letter ("Duck.bin" for "duck.bin").
+            string folder = slash < 0 ? "" : model.name[..(slash + 1)];
+            var beside = _archive.entries.Where(e => !e.isFolder && e.name.StartsWith(folder, StringComparison.Ordinal))
+                .Select(e => e.name[folder.Length..]);
+            var near = NameHints.NearestPath(relative, beside);
+            if (near != null) throw new AssetFormatException(model.name, $"refers to \"{relative}\", which is not in the package; did you mean \"{near}\"?");
+            return null;
+        }
+        return new MemoryStream(_archive.Read(entry), writable: false);
     }
 
     // --- Documents ---
@@ -280,9 +290,10 @@ internal sealed class PackageSession : IAssetResolver
     {
         if (!_index.TryGetValue(path, out int i))
         {
-            error = _archive.Find(path) is null
-                ? "the package has no such entry"
-                : "the entry is in the package but not in its manifest's asset table";
+            var near = _archive.Find(path) is null ? NameHints.NearestPath(path, _index.Keys) : null;
+            error = _archive.Find(path) is not null ? "the entry is in the package but not in its manifest's asset table"
+                : near != null ? $"the package has no such entry; did you mean \"{near}\"?"
+                : "the package has no such entry";
             return null;
         }
         var value = Volatile.Read(ref _results[i]);
@@ -308,12 +319,25 @@ internal sealed class PackageSession : IAssetResolver
         error = null;
         if (subName is null)
         {
-            return expectedType == typeof(Mesh) && model.meshes.Count == 1 ? model.meshes[0] : model;
+            if (expectedType != typeof(Mesh) || model.meshes.Count == 1) return expectedType == typeof(Mesh) ? model.meshes[0] : model;
+            error = model.meshes.Count == 0 ? "the model has no meshes"
+                : $"the model holds {model.meshes.Count} meshes; name one after '#' ({MeshList(model)}), or bring in the whole model with \"model\" on an object";
+            return null;
         }
         object? piece = expectedType == typeof(Material) ? model.FindMaterial(subName)
             : typeof(Texture).IsAssignableFrom(expectedType) ? model.textures.Find(t => t.name == subName)
             : model.FindMesh(subName);
-        if (piece is null) error = $"the model has no {(expectedType == typeof(Material) ? "material" : typeof(Texture).IsAssignableFrom(expectedType) ? "texture" : "mesh")} named \"{subName}\"";
+        if (piece is null)
+        {
+            var (kind, kinds, names) = expectedType == typeof(Material) ? ("material", "materials", model.materials.Select(m => m.name))
+                : typeof(Texture).IsAssignableFrom(expectedType) ? ("texture", "textures", model.textures.Select(t => t.name))
+                : ("mesh", "meshes", model.meshes.Select(m => m.name));
+            var list = names.ToList();
+            error = $"the model has no {kind} named \"{subName}\" ({(list.Count == 0 ? $"it has no {kinds}" : $"its {kinds}: {string.Join(", ", list.Take(12))}{(list.Count > 12 ? ", ..." : "")}")})";
+        }
         return piece;
     }
+
+    private static string MeshList(ModelAsset model) =>
+        string.Join(", ", model.meshes.Take(12).Select(m => "#" + m.name)) + (model.meshes.Count > 12 ? ", ..." : "");
 }
