@@ -40,7 +40,7 @@ public static class ServeCommand
             output.WriteLine(ServeOptions.Usage);
             return ExitDone;
         }
-        string directory = Path.GetFullPath(options.directory);
+        string directory = Path.GetFullPath(options.directory ?? DefaultDirectory());
         if (!Directory.Exists(directory))
         {
             error.WriteLine($"tessel serve: no folder at {directory}");
@@ -95,4 +95,9 @@ public static class ServeCommand
         try { source.Cancel(); }
         catch (ObjectDisposedException) { } // the command has already returned
     }
+
+    private static string DefaultDirectory() =>
+        Packer.FindContentFolder() is string content
+            ? EmbeddedContent.OutputFor(content, PreferenceStore.DefaultDataDirectory())
+            : PackCommand.DefaultOut;
 }

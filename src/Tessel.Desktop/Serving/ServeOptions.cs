@@ -3,7 +3,8 @@ namespace Tessel.Desktop;
 
 public sealed record ServeOptions
 {
-    public const string DefaultDirectory = "out/content";
+    /// <summary>What the help says of the default: the folder `tessel pack` writes and a run serves.</summary>
+    public const string DefaultDirectory = "where pack writes: out/content beside content/";
 
     public const string Usage =
         "usage: tessel serve [--dir DIR] [--port N] [--host HOST]\n" +
@@ -12,7 +13,9 @@ public sealed record ServeOptions
         $"  --host HOST  address to listen on (default {ContentServer.DefaultHost}; others only when given)\n" +
         "Runs until Ctrl+C (SIGINT) or SIGTERM.";
 
-    public string directory { get; init; } = DefaultDirectory;
+    /// <summary>Null: the folder `tessel pack` writes for the content folder found here or above, so a pack and a
+    /// serve started in the same place agree.</summary>
+    public string? directory { get; init; }
     public int port { get; init; }
     public string host { get; init; } = ContentServer.DefaultHost;
     public bool help { get; init; }
