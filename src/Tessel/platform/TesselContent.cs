@@ -28,6 +28,18 @@ public static class TesselContent
         typeof(RadarArrow),
         typeof(RadarSetter),
         typeof(AnchorSetter),
+        typeof(NativeComponents.ActionBank),
+        typeof(NativeComponents.OrderedEventCaller),
+        typeof(NativeComponents.LifecycleAction),
+        typeof(AwakeAction),
+        typeof(ActionBankCaller),
+        typeof(ActionBankCallerFixed),
+        typeof(NativeComponents.GateAction),
+        typeof(NativeComponents.RepeatingAction),
+        typeof(NativeComponents.FirstTimeAction),
+        typeof(SecondTimeOnly),
+        typeof(NativeComponents.DeviceDependentAction),
+        typeof(EnableAction),
     };
 
     private static readonly Lazy<ContentRegistry> s_registry = new(CreateRegistry);
