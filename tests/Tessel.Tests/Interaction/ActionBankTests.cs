@@ -167,6 +167,27 @@ public sealed class ActionBankTests : IDisposable
         Assert.DoesNotContain(_t.LogLines(LogLevel.Info), l => l.StartsWith("OnEnter", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Animators_sharing_a_controller_each_complete_their_own_bank()
+    {
+        var controller = TwoStates(out _, out var wave);
+        wave.AddStateMachineBehaviour<ActionBankCaller>().OnEnter = new ActionBankCaller.ActionOpportunity { shouldCallAction = true };
+        var first = _t.Create("North").AddComponent<ActionBank>();
+        first.actions.Add(Noting("north"));
+        var north = first.sceneObject.AddComponent<Animator>();
+        north.runtimeAnimatorController = controller;
+        var second = _t.Create("South").AddComponent<ActionBank>();
+        second.actions.Add(Noting("south"));
+        var south = second.sceneObject.AddComponent<Animator>();
+        south.runtimeAnimatorController = controller;
+        _t.Step();
+        north.Play("Wave");
+        _t.Step(2);
+        south.Play("Wave");
+        _t.Step(2);
+        Assert.Equal("north,south", string.Join(",", _ran));
+    }
+
     [Theory]
     [InlineData("0,2,1", "0,2,1", false)]
     [InlineData("2,2", "2,2", false)]
