@@ -29,6 +29,9 @@ internal sealed class ComponentIndex
     private readonly Dictionary<Type, Bucket> _byType = new();
     // For each concrete component class seen so far, the buckets its instances belong to.
     private readonly Dictionary<Type, Bucket[]> _bucketsOfClass = new();
+    // Buckets holding destroyed components, squeezed at the end of the frame so that a type looked up once and
+    // never again does not keep every destroyed component of it alive.
+    private readonly List<Bucket> _untidy = new();
 
     /// <summary>Changes each time a component is added to or removed from the world; never otherwise.</summary>
     public int version { get; private set; }
@@ -44,7 +47,21 @@ internal sealed class ComponentIndex
     {
         version++;
         var buckets = BucketsOfClass(c.GetType());
-        for (int i = 0; i < buckets.Length; i++) buckets[i].removed++;
+        for (int i = 0; i < buckets.Length; i++)
+        {
+            if (buckets[i].removed++ == 0) _untidy.Add(buckets[i]);
+        }
+    }
+
+    /// <summary>Drops destroyed components from every bucket; the world calls it at the end of each frame.</summary>
+    public void Tidy()
+    {
+        if (_untidy.Count == 0) return;
+        for (int i = 0; i < _untidy.Count; i++)
+        {
+            if (_untidy[i].removed > 0) Squeeze(_untidy[i]);
+        }
+        _untidy.Clear();
     }
 
     /// <summary>The components of <paramref name="type"/>, tidied; the first lookup of a type fills its bucket from

@@ -160,6 +160,7 @@ public sealed class World
         _updates.Compact(s_reindexUpdate);
         _lateUpdates.Compact(s_reindexLate);
         if (_allHasHoles) CompactAll();
+        _index.Tidy();
     }
 
     private void CompactAll()

@@ -1,5 +1,6 @@
 // The world's lookups by type: every change to the scene shows in the next answer at once, the structure version
 // moves on structure changes only, answers stay in creation order, and a lookup that hits allocates nothing.
+using System.Runtime.CompilerServices;
 using Tessel.Testing;
 
 namespace Tessel.Engine.Tests.Runtime;
@@ -270,6 +271,27 @@ public class TypeIndexTests
         Assert.Same(walked.FirstOrDefault(), world.FindFirst<T>(includeInactive: true));
         Assert.Same(active.FirstOrDefault(), world.FindFirst<T>());
         Assert.Same(world.FindFirstByWalk<T>(), world.FindFirst<T>());
+    }
+
+    [Fact]
+    public void A_destroyed_component_is_let_go_at_the_end_of_the_frame_though_its_type_is_not_looked_up_again()
+    {
+        var tw = new TestWorld();
+        var gone = MakeLookUpAndDestroy(tw);
+        tw.Step();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(gone.IsAlive);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference MakeLookUpAndDestroy(TestWorld tw)
+    {
+        var marker = tw.Add<Marker>("short-lived");
+        Assert.Same(marker, tw.world.FindFirst<IMarked>());
+        tw.world.Destroy(marker.sceneObject);
+        return new WeakReference(marker);
     }
 
     [Fact]
