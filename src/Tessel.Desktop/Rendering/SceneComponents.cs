@@ -1,11 +1,11 @@
 // The world's cameras, renderers, lights and projectors, gathered without a fresh array every frame: the lists
-// are gathered again only when the world's component count moves or one of them has been destroyed.
+// are gathered again only when the world's structure version moves (a component came or went).
 namespace Tessel.Desktop.Rendering;
 
 internal sealed class SceneComponents
 {
     private World? _world;
-    private int _componentCount = -1;
+    private int _structureVersion;
 
     public readonly List<Camera> cameras = new();
     public readonly List<Renderer> renderers = new();
@@ -14,9 +14,9 @@ internal sealed class SceneComponents
 
     public void Refresh(World world)
     {
-        if (ReferenceEquals(world, _world) && world.componentCount == _componentCount && !AnyDestroyed()) return;
+        if (ReferenceEquals(world, _world) && world.structureVersion == _structureVersion) return;
         _world = world;
-        _componentCount = world.componentCount;
+        _structureVersion = world.structureVersion;
         Gather(world, cameras);
         Gather(world, renderers);
         Gather(world, lights);
@@ -41,20 +41,6 @@ internal sealed class SceneComponents
         }
     }
 
-    private bool AnyDestroyed() =>
-        AnyGone(cameras) || AnyGone(renderers) || AnyGone(lights) || AnyGone(projectors);
-
-    private static bool AnyGone<T>(List<T> list) where T : Component
-    {
-        for (int i = 0; i < list.Count; i++)
-            if (!list[i].Exists()) return true;
-        return false;
-    }
-
-    private static void Gather<T>(World world, List<T> into) where T : class
-    {
-        into.Clear();
-        // Inactive ones too: activation changes without the count moving, so each frame checks isActiveAndEnabled.
-        into.AddRange(world.FindAll<T>(includeInactive: true));
-    }
+    // Inactive ones too: activation leaves the structure version as it is, so each frame checks isActiveAndEnabled.
+    private static void Gather<T>(World world, List<T> into) where T : class => world.FindAll(into, includeInactive: true);
 }

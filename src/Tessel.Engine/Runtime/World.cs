@@ -9,6 +9,7 @@
 //   5. systems (AfterUpdate); OnLateUpdate; systems (AfterLateUpdate)
 //   6. end of frame: timed and queued destruction, a requested scene load, tidying of the lists
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 
 namespace Tessel.Engine;
 
@@ -25,6 +26,7 @@ public sealed class World
     private readonly List<(EngineObject Target, double Due)> _timedDestroys = new();
     private readonly ConcurrentQueue<(string Object, string Method, string? Argument)> _messages = new();
     private readonly List<IFrameSystem> _systems = new();
+    private readonly ComponentIndex _index = new();
     private static readonly Action<Component, int> s_reindexAll = static (c, i) => c._allIndex = i;
     private static readonly Action<Component, int> s_reindexUpdate = static (c, i) => c._updateIndex = i;
     private static readonly Action<Component, int> s_reindexLate = static (c, i) => c._lateUpdateIndex = i;
@@ -158,6 +160,7 @@ public sealed class World
         _updates.Compact(s_reindexUpdate);
         _lateUpdates.Compact(s_reindexLate);
         if (_allHasHoles) CompactAll();
+        _index.Tidy();
     }
 
     private void CompactAll()
@@ -231,15 +234,26 @@ public sealed class World
     }
 
     // --- Lookups ---
+    //
+    // By type, through the world's index: the answer is the first (or every) live component of the type in
+    // creation order, on an object active in the hierarchy unless inactive ones are asked for; templates never
+    // count. A lookup reads only the components of that type, allocates nothing once the type has been looked up
+    // before (FindAll's array aside), and sees every add, destroy, activation and reparenting at once.
+
+    /// <summary>Changes each time a component (an object's transform included) is added to this world or removed
+    /// from it, by destruction or a scene load; activation, enabling and reparenting leave it as it is. Caches of
+    /// the world's components compare it to know when to gather again.</summary>
+    public int structureVersion => _index.version;
 
     /// <summary>The first component of type <typeparamref name="T"/> in creation order, on an active object
     /// unless <paramref name="includeInactive"/>; templates never count.</summary>
     public T? FindFirst<T>(bool includeInactive = false) where T : class
     {
-        for (int i = 0; i < _all.Count; i++)
+        var items = _index.Of(typeof(T), _all);
+        for (int i = 0; i < items.Count; i++)
         {
-            var c = _all[i];
-            if (c is T t && !c._destroyed && (includeInactive || c.sceneObject._activeInHierarchy)) return t;
+            var c = items[i];
+            if (!c._destroyed && (includeInactive || c.sceneObject._activeInHierarchy)) return Unsafe.As<T>(c);
         }
         return null;
     }
@@ -247,12 +261,46 @@ public sealed class World
     public T[] FindAll<T>(bool includeInactive = false) where T : class
     {
         var results = new List<T>();
+        FindAll(results, includeInactive);
+        return results.ToArray();
+    }
+
+    /// <summary>Fills <paramref name="results"/> (after clearing it) in creation order, without a new array.</summary>
+    public void FindAll<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        var items = _index.Of(typeof(T), _all);
+        for (int i = 0; i < items.Count; i++)
+        {
+            var c = items[i];
+            if (!c._destroyed && (includeInactive || c.sceneObject._activeInHierarchy)) results.Add(Unsafe.As<T>(c));
+        }
+    }
+
+    /// <summary>The first enabled camera on an active object, in creation order.</summary>
+    public Camera? firstCamera
+    {
+        get
+        {
+            var items = _index.Of(typeof(Camera), _all);
+            for (int i = 0; i < items.Count; i++)
+            {
+                var c = items[i];
+                if (!c._destroyed && c._enabledCalled) return (Camera)c;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>The lookup as a walk over every component; the index is checked against it.</summary>
+    internal T? FindFirstByWalk<T>(bool includeInactive = false) where T : class
+    {
         for (int i = 0; i < _all.Count; i++)
         {
             var c = _all[i];
-            if (c is T t && !c._destroyed && (includeInactive || c.sceneObject._activeInHierarchy)) results.Add(t);
+            if (c is T t && !c._destroyed && (includeInactive || c.sceneObject._activeInHierarchy)) return t;
         }
-        return results.ToArray();
+        return null;
     }
 
     /// <summary>The first active object with exactly this name, searching the active scene, then the kept objects.</summary>
@@ -282,19 +330,6 @@ public sealed class World
             if (found != null) return found;
         }
         return null;
-    }
-
-    /// <summary>The first enabled camera on an active object, in creation order.</summary>
-    public Camera? firstCamera
-    {
-        get
-        {
-            for (int i = 0; i < _all.Count; i++)
-            {
-                if (_all[i] is Camera cam && !cam._destroyed && cam._enabledCalled) return cam;
-            }
-            return null;
-        }
     }
 
     // --- Making objects ---
@@ -417,6 +452,7 @@ public sealed class World
         c._registered = true;
         c._allIndex = _all.Count;
         _all.Add(c);
+        _index.Added(c);
         var info = ComponentTypeInfo.Of(c.GetType());
         if (info.hasUpdate) c._updateIndex = _updates.Add(c);
         if (info.hasLateUpdate) c._lateUpdateIndex = _lateUpdates.Add(c);
@@ -426,6 +462,7 @@ public sealed class World
     {
         if (!c._registered) return;
         c._registered = false;
+        _index.Removed(c);
         if (c._allIndex >= 0 && c._allIndex < _all.Count && ReferenceEquals(_all[c._allIndex], c))
         {
             _all[c._allIndex] = null;

@@ -23,8 +23,7 @@ public sealed class EventSystem : IFrameSystem
     private readonly List<UIHit> _hits = new(16);
     private readonly List<UIHit> _scratch = new(16);
     private readonly List<Camera> _cameras = new(4);
-    private int _camerasFrame = -1;
-    private int _camerasComponents = -1;
+    private int _camerasVersion = -1;
     private RaycastHit[] _physicsHits = new RaycastHit[16];
     private PhysicsWorld? _physics;
 
@@ -250,33 +249,15 @@ public sealed class EventSystem : IFrameSystem
         return a.distance > b.distance;
     }
 
-    /// <summary>Enabled cameras on active objects, gathered again when a frame begins or components come and go.</summary>
+    /// <summary>Every live camera in creation order, gathered again only when components come and go; whether
+    /// each is enabled and active is read where it is used.</summary>
     private List<Camera> Cameras()
     {
-        int frame = _world.time.frameCount, components = _world.componentCount;
-        if (frame == _camerasFrame && components == _camerasComponents) return _cameras;
-        _camerasFrame = frame;
-        _camerasComponents = components;
-        _cameras.Clear();
-        CollectCameras(_world.scenes.activeScene);
-        CollectCameras(_world.scenes.persistentScene);
+        int version = _world.structureVersion;
+        if (version == _camerasVersion) return _cameras;
+        _camerasVersion = version;
+        _world.FindAll(_cameras, includeInactive: true);
         return _cameras;
-    }
-
-    private void CollectCameras(Scene scene)
-    {
-        var roots = scene._roots;
-        for (int i = 0; i < roots.Count; i++) CollectCameras(roots[i]);
-    }
-
-    private void CollectCameras(SceneObject obj)
-    {
-        if (!obj._activeInHierarchy) return;
-        var comps = obj._components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Camera cam && cam.isActiveAndEnabled) _cameras.Add(cam);
-        var children = obj.transform.childrenInternal;
-        for (int i = 0; i < children.Count; i++) CollectCameras(children[i].sceneObject);
     }
 
     // --- The frame ---
