@@ -4,6 +4,7 @@ using NativeComponents;
 using Tessel;
 using Tessel.Engine;
 
+[Tessel.ContentType]
 public sealed partial class IntroPlacementManager : Component
 {
     public const string DefaultLookingForSurface =
