@@ -38,7 +38,14 @@ public static class ProcessStateAudit
     {
         var owners = registered.ToHashSet();
         var problems = new List<string>();
-        var list = fields.ToList();
+        // A generic class has one set of fields per type argument: no reading of the open class reaches them.
+        var list = new List<FieldInfo>();
+        foreach (var field in fields)
+        {
+            if (field.DeclaringType!.ContainsGenericParameters)
+                problems.Add($"{Describe(field)}: a field of a generic class cannot be checked; keep such state in a plain class or mark the field");
+            else list.Add(field);
+        }
         foreach (var field in list)
         {
             if (!owners.Contains(field.DeclaringType!))

@@ -39,6 +39,19 @@ public class ProcessStateTests
     }
 
     [Fact]
+    public void TheAuditRefusesStateItCannotReach()
+    {
+        var fields = ProcessStateAudit.MutableStatics(typeof(Leaky).Assembly, typeof(NeedsNoResetAttribute))
+            .Where(f => f.DeclaringType == typeof(Pool<>) || f.DeclaringType == typeof(Empty)).ToList();
+
+        var problems = ProcessStateAudit.Problems(fields, new[] { typeof(Pool<>), typeof(Empty) }, () => { });
+
+        Assert.Equal(2, problems.Count);
+        Assert.Contains(problems, p => p.Contains("Pool`1.free") && p.Contains("generic class"));
+        Assert.Contains(problems, p => p.Contains("Empty.none") && p.Contains("cannot change"));
+    }
+
+    [Fact]
     public void ResetPutsBackWhatTheFlowAndTheToastsLeft()
     {
         TesselToast.DisplayToast("left over", 3f);
@@ -114,4 +127,14 @@ public static class Leaky
         names.Clear();
         hooks = null;
     }
+}
+
+public static class Pool<T>
+{
+    public static readonly List<T> free = new();
+}
+
+public static class Empty
+{
+    public static readonly int[] none = Array.Empty<int>();
 }
