@@ -30,12 +30,12 @@ public sealed class AppSession : IDisposable
     /// <summary>The content folder's watcher of a --watch run.</summary>
     public ContentWatcher? watcher { get; }
 
-    /// <summary>The phase the placement flow shows, or -1 before the first scene has one.</summary>
+    /// <summary>The phase the placement flow shows, or <see cref="FlowPhase.None"/> before the first scene has one.</summary>
     public int phase => PhaseOf(world);
 
-    /// <summary>The phase the placement flow of <paramref name="world"/> shows, or -1 where there is none yet.</summary>
+    /// <summary>The phase the placement flow of <paramref name="world"/> shows, or <see cref="FlowPhase.None"/> where there is none yet.</summary>
     public static int PhaseOf(World world) =>
-        world.FindFirst<IntroPlacementManager>()?.GetComponent<ObjectPhaser>()?.CurrentPhase ?? -1;
+        world.FindFirst<IntroPlacementManager>()?.GetComponent<ObjectPhaser>()?.CurrentPhase ?? FlowPhase.None;
 
     /// <summary>Loads the first scene into <paramref name="world"/>; null, with the reason written, when its package
     /// is missing or does not load (the pack step normally refuses such content before this).</summary>

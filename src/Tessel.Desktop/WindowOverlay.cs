@@ -17,6 +17,7 @@ internal sealed class WindowOverlay
     public const float FingerRadius = 16f;
 
     /// <summary>Keys and what they do, in the order a new user needs them.</summary>
+    [Tessel.NeedsNoReset("a fixed table")]
     public static readonly (string keys, string action)[] Controls =
     {
         ("W A S D, arrows", "walk"),

@@ -129,6 +129,7 @@ public static class NewCommand
     }
 
     // The app runs with invariant globalisation, which cannot decompose letters, so the common ones are listed.
+    [Tessel.NeedsNoReset("a fixed table")]
     private static readonly Dictionary<char, string> s_plainLetters = new[]
     {
         ("àáâãäåāăą", "a"), ("çćĉċč", "c"), ("ďđ", "d"), ("èéêëēĕėęě", "e"), ("ĝğġģ", "g"), ("ĥħ", "h"),

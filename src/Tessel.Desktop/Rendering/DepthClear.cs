@@ -6,6 +6,7 @@ namespace Tessel.Desktop.Rendering;
 internal static partial class DepthClear
 {
     private const uint DepthBufferBit = 0x00000100;
+    [Tessel.NeedsNoReset("what the GL library offers, the same for the whole process")]
     private static bool s_unavailable;
 
     /// <summary>Within the scissor rect if one is set. Where the GL library cannot be reached the depth stays,

@@ -19,10 +19,12 @@ internal sealed class FontFaces : IFontMetrics, IDisposable
     public const float LineSpacing = 1.2f;
 
     // Drawn from the nearest size at or above the one asked for, so glyphs shrink rather than blur.
+    [Tessel.NeedsNoReset("a fixed table")]
     private static readonly int[] s_sizes = { 16, 32, 64 };
     private const int AdvanceLimit = 0x2800;
     // Raylib's own padding for TrueType atlases, so glyphs never bleed into their neighbours when filtered.
     private const int GlyphPadding = 4;
+    [Tessel.NeedsNoReset("a fixed table")]
     private static readonly int[] s_codepoints = BuildCodepoints();
 
     private readonly Face _regular;

@@ -81,7 +81,7 @@ public static class Expectations
     {
         int phase = AppSession.PhaseOf(world);
         if (phase == p.phase) return null;
-        return phase < 0 ? $"wanted phase {p.phase}, saw no placement flow" : $"wanted phase {p.phase}, saw phase {phase}";
+        return phase == FlowPhase.None ? $"wanted phase {p.phase}, saw no placement flow" : $"wanted phase {p.phase}, saw phase {phase}";
     }
 
     private static string Quote(string text) => "\"" + text + "\"";

@@ -16,6 +16,7 @@ public sealed class ContentServer : IDisposable
     /// <summary>How long a connection may take to send a request head, or sit idle between requests.</summary>
     private static readonly TimeSpan HeadPatience = TimeSpan.FromSeconds(30);
     private static readonly TimeSpan StopPatience = TimeSpan.FromSeconds(10);
+    [Tessel.NeedsNoReset("a fixed header")]
     private static readonly KeyValuePair<string, string>[] AllowHeader = [new("Allow", "GET, HEAD")];
 
     private readonly TcpListener _listener;

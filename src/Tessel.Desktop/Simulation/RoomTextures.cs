@@ -8,6 +8,7 @@ namespace Tessel.Desktop.Simulation;
 public static class RoomTextures
 {
     private static readonly object s_gate = new();
+    [NeedsNoReset("made once from code, the same for every run of the process")]
     private static Texture2D? s_planks, s_landscape, s_planeTile, s_contactShadow;
 
     /// <summary>Eight boards across, each cut in two or three lengths with staggered joints; one tile is 1.5 m.</summary>

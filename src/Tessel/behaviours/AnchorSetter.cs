@@ -1,6 +1,7 @@
 // Lets content switch the touch manipulation of the placed model on and off through bound events.
 using Tessel.Engine;
 
+[Tessel.ContentType]
 public sealed class AnchorSetter : Component
 {
     public ModelMover? modelMover;

@@ -2,6 +2,7 @@
 using NativeComponents;
 using Tessel.Engine;
 
+[Tessel.ContentType]
 public sealed class RadarArrow : Component
 {
     public Vector3 centerOfScreen;

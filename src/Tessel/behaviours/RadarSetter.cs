@@ -1,6 +1,7 @@
 // Lets content retarget, restyle or switch the screen-edge arrow through bound events.
 using Tessel.Engine;
 
+[Tessel.ContentType]
 public sealed class RadarSetter : Component
 {
     public RadarArrow? RadarArrowInstance;

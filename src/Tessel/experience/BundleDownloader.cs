@@ -3,6 +3,7 @@ using System.Collections;
 using NativeComponents;
 using Tessel.Engine;
 
+[Tessel.ContentType]
 public sealed class BundleDownloader : Component
 {
     public const string ConnectionFailedToast =

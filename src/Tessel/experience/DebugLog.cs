@@ -1,6 +1,7 @@
 // The diagnostic line families that content authors switch on while they build, and a plain log line for content.
 using Tessel.Engine;
 
+[Tessel.ContentType]
 public sealed class DebugLog : Component
 {
     /// <summary>The families stay silent in a delivered build; a developer run turns them on.</summary>

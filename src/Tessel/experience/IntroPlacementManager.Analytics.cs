@@ -6,6 +6,7 @@ using Tessel.Engine;
 
 public sealed partial class IntroPlacementManager
 {
+    [Tessel.NeedsNoReset("always empty")]
     private static readonly KeyValuePair<string, object?>[] s_noEntries = Array.Empty<KeyValuePair<string, object?>>();
 
     /// <summary>The one event that reaches the service without a diagnostic line.</summary>

@@ -32,7 +32,7 @@ public sealed partial class IntroPlacementManager
 
         if (statusTextDisplay != null) statusTextDisplay.text = stringPostFoundSurface;
         while (!isDownloaded) yield return null;
-        phaser?.ShowOnlyPhase(5);
+        phaser?.ShowOnlyPhase(FlowPhase.ReadyToStart);
     }
 
     public IEnumerator TroubleFindingPlane()
@@ -43,19 +43,19 @@ public sealed partial class IntroPlacementManager
             float t = now - timeOfLastPlaneSeen;
             if (t < secondsUntilDisplay)
             {
-                if (phaser != null && phaser.CurrentPhase != 3) phaser.ShowPhase(3);
+                if (phaser != null && phaser.CurrentPhase != FlowPhase.Scanning) phaser.ShowPhase(FlowPhase.Scanning);
             }
             else if (t < secondsUntilFakeIt)
             {
-                if (phaser != null && phaser.CurrentPhase != 4)
+                if (phaser != null && phaser.CurrentPhase != FlowPhase.TroubleFindingSurface)
                 {
-                    phaser.ShowOnlyPhase(4);
+                    phaser.ShowOnlyPhase(FlowPhase.TroubleFindingSurface);
                     if (statusTextDisplay != null) statusTextDisplay.text = stringTroubleFindingSurface;
                 }
             }
             else
             {
-                phaser?.ShowOnlyPhase(3);
+                phaser?.ShowOnlyPhase(FlowPhase.Scanning);
                 if (cameraTransform.Exists())
                 {
                     Vector3 eye = cameraTransform.position;

@@ -4,6 +4,7 @@ using NativeComponents;
 using Tessel;
 using Tessel.Engine;
 
+[Tessel.ContentType]
 public sealed partial class IntroPlacementManager : Component
 {
     public const string DefaultLookingForSurface =
@@ -77,7 +78,7 @@ public sealed partial class IntroPlacementManager : Component
         if (phaser == null) Log.Error("UI control phaser missing!");
         if (permissionsManager == null || masterList == null || phaser == null) return;
 
-        phaser.ShowOnlyPhase(7);
+        phaser.ShowOnlyPhase(FlowPhase.StartUp);
         permissionsManager.PassivePermissionCheckWithCallback(DecidePermissionDisplay);
     }
 
@@ -91,10 +92,10 @@ public sealed partial class IntroPlacementManager : Component
                 StartARandDownload();
                 break;
             case PermissionsManager.PermissionStatus.Denied:
-                phaser?.ShowOnlyPhase(1);
+                phaser?.ShowOnlyPhase(FlowPhase.CameraRefused);
                 break;
             case PermissionsManager.PermissionStatus.NotDetermined:
-                phaser?.ShowOnlyPhase(0);
+                phaser?.ShowOnlyPhase(FlowPhase.EnableCamera);
                 break;
         }
     }
@@ -112,12 +113,12 @@ public sealed partial class IntroPlacementManager : Component
     public void ShouldSpawnARCamera(bool didGrantPermission)
     {
         if (didGrantPermission) StartARandDownload();
-        else phaser?.ShowOnlyPhase(1);
+        else phaser?.ShowOnlyPhase(FlowPhase.CameraRefused);
     }
 
     public void StartARandDownload()
     {
-        phaser?.ShowOnlyPhase(2);
+        phaser?.ShowOnlyPhase(FlowPhase.Downloading);
 
         SceneObject? rig = null;
         var controller = world.FindFirst<ARSessionController>(true);
@@ -243,7 +244,7 @@ public sealed partial class IntroPlacementManager : Component
 
     public void BeginScanning()
     {
-        phaser?.ShowOnlyPhase(3);
+        phaser?.ShowOnlyPhase(FlowPhase.Scanning);
         StartRoutine(RaycastForSurfaces());
         StartRoutine(TroubleFindingPlane());
     }
@@ -271,7 +272,7 @@ public sealed partial class IntroPlacementManager : Component
             return;
         }
 
-        phaser?.ShowOnlyPhase(6);
+        phaser?.ShowOnlyPhase(FlowPhase.Running);
         if (MeshPreviewInstance.Exists()) MeshPreviewInstance.SetActive(false);
         statusTextDisplay?.sceneObject.SetActive(false);
         AssetBundleInstance.SetActive(true);
@@ -316,7 +317,7 @@ public sealed partial class IntroPlacementManager : Component
             AssetBundlePrefab = null;
             isDownloaded = false;
         }
-        if (phaser != null && phaser.CurrentPhase == 5) phaser.ShowOnlyPhase(3);
+        if (phaser != null && phaser.CurrentPhase == FlowPhase.ReadyToStart) phaser.ShowOnlyPhase(FlowPhase.Scanning);
         if (loadBar != null) loadBar.value = 0f;
         StopRoutine(bundleDownload);
         bundleDownload = StartRoutine(DownloadContent());

@@ -1,6 +1,7 @@
 // Keeps marked objects alive across the first scene's reload, and removes the reloaded scene's copy of each.
 using Tessel.Engine;
 
+[Tessel.ContentType]
 public sealed class KeepAcrossScenes : Component
 {
     /// <summary>Names of every object kept so far in this process; exact text, never removed.</summary>

@@ -1,6 +1,7 @@
 // Shows and hides a whole render layer on the AR camera by the layer's name.
 using Tessel.Engine;
 
+[Tessel.ContentType]
 public sealed class LayerVisibility : Component
 {
     public Camera? ARCamera;

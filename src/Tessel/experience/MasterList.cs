@@ -5,6 +5,7 @@ using Tessel.Engine;
 
 namespace NativeComponents;
 
+[Tessel.ContentType]
 public sealed class MasterList : Component
 {
     public enum PlaneOrientationPreference { Vertical = 0, Horizontal = 1, None = 2 }

@@ -4,6 +4,7 @@ using NativeComponents;
 using NativeComponents.Utilities;
 using Tessel.Engine;
 
+[Tessel.ContentType]
 public sealed class ModelMover : Component
 {
     public enum TouchState

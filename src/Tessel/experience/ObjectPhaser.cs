@@ -1,6 +1,7 @@
 // Shows one named group of scene objects at a time, by index, so each step of the flow has its own screen.
 using Tessel.Engine;
 
+[Tessel.ContentType]
 public sealed class ObjectPhaser : Component
 {
     [System.Serializable]

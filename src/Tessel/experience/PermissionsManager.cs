@@ -2,6 +2,7 @@
 using Tessel;
 using Tessel.Engine;
 
+[Tessel.ContentType]
 public sealed class PermissionsManager : Component
 {
     public enum PermissionStatus { Authorized = 0, Denied = 1, NotDetermined = 2 }

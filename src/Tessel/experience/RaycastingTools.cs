@@ -13,6 +13,7 @@ public static class RaycastingTools
     private const float PenetratingDistance = 100f;
     private const float OrientationLimitDegrees = 45f;
 
+    [Tessel.NeedsNoReset("a scratch list, cleared after each use on the main thread")]
     private static readonly List<UIHit> s_uiHits = new();
 
     /// <summary>

@@ -1,6 +1,7 @@
 // The return button: it asks before leaving by bringing up the leave screen.
 using Tessel.Engine;
 
+[Tessel.ContentType]
 public sealed class ReturnToORVOButton : Component
 {
     public void ReturnButtonPressed()

@@ -2,6 +2,7 @@
 // permission or a stale download never lingers.
 using Tessel.Engine;
 
+[Tessel.ContentType]
 public sealed class SceneResumer : Component
 {
     private const int FirstScene = 0;

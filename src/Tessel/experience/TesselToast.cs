@@ -1,6 +1,7 @@
 // Short messages that slide onto the screen one after another; any thread may queue one.
 using Tessel.Engine;
 
+[Tessel.ContentType]
 public sealed class TesselToast : Component
 {
     [System.Serializable]

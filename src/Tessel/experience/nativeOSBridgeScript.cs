@@ -2,6 +2,7 @@
 using Tessel;
 using Tessel.Engine;
 
+[Tessel.ContentType]
 public sealed class nativeOSBridgeScript : Component
 {
     private const string PlayerActivityClass = "com.talvane.native_ar.ConfigurableTesselPlayerActivity";

@@ -5,6 +5,7 @@ namespace Tessel;
 
 /// <summary>Content puts this on the AR camera rig; the placement flow finds it, or makes the rig from a template when
 /// the scene has none. Enabling it hands the rig's camera to the platform and starts the session.</summary>
+[Tessel.ContentType]
 public sealed class ARSessionController : Component
 {
     /// <summary>The camera that the platform moves with the device, on this object or below it.</summary>

@@ -5,6 +5,7 @@ namespace Tessel;
 
 /// <summary>Sits on the plane's object, whose local +y is the plane's normal; the collider and the visual follow
 /// <see cref="SetShape"/>. Only the platform changes a plane.</summary>
+[Tessel.ContentType]
 public sealed class DetectedPlane : Component
 {
     /// <summary>Thin enough to act as a surface, thick enough that a grazing ray still hits it.</summary>

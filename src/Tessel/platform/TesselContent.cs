@@ -1,46 +1,16 @@
-// The component types that Tessel's content may name: the engine's own and the system's.
+// The component types that Tessel's content may name: the engine's own, and the system's own classes marked
+// [ContentType] where they are declared.
+using System.Reflection;
 using Tessel.Engine;
 
 namespace Tessel;
 
 public static class TesselContent
 {
-    /// <summary>The system's own components that content may use. Nested record types are not listed: content names
-    /// them only through the fields that hold them.</summary>
-    public static readonly Type[] SystemComponentTypes =
-    {
-        typeof(ARSessionController),
-        typeof(NativeComponents.MasterList),
-        typeof(IntroPlacementManager),
-        typeof(BundleDownloader),
-        typeof(ObjectPhaser),
-        typeof(LayerVisibility),
-        typeof(PermissionsManager),
-        typeof(TesselToast),
-        typeof(DebugLog),
-        typeof(nativeOSBridgeScript),
-        typeof(SceneResumer),
-        typeof(ReturnToORVOButton),
-        typeof(LeaveExperienceScreen),
-        typeof(KeepAcrossScenes),
-        typeof(ToastMedium),
-        typeof(ModelMover),
-        typeof(RadarArrow),
-        typeof(RadarSetter),
-        typeof(AnchorSetter),
-        typeof(NativeComponents.ActionBank),
-        typeof(NativeComponents.OrderedEventCaller),
-        typeof(NativeComponents.LifecycleAction),
-        typeof(AwakeAction),
-        typeof(ActionBankCaller),
-        typeof(ActionBankCallerFixed),
-        typeof(NativeComponents.GateAction),
-        typeof(NativeComponents.RepeatingAction),
-        typeof(NativeComponents.FirstTimeAction),
-        typeof(SecondTimeOnly),
-        typeof(NativeComponents.DeviceDependentAction),
-        typeof(EnableAction),
-    };
+    /// <summary>The system's own components and state behaviours that content may use: every class of this assembly
+    /// marked <see cref="ContentTypeAttribute"/>, by full name. Only this assembly is read, never a package's.
+    /// Nested record types are not listed: content names them only through the fields that hold them.</summary>
+    public static readonly IReadOnlyList<Type> SystemComponentTypes = FindContentTypes(typeof(TesselContent).Assembly);
 
     private static readonly Lazy<ContentRegistry> s_registry = new(CreateRegistry);
 
@@ -55,4 +25,11 @@ public static class TesselContent
         foreach (var type in SystemComponentTypes) registry.Register(type);
         return registry;
     }
+
+    private static IReadOnlyList<Type> FindContentTypes(Assembly assembly) =>
+        assembly.GetTypes()
+            .Where(t => t.IsDefined(typeof(ContentTypeAttribute), inherit: false))
+            .OrderBy(t => t.FullName, StringComparer.Ordinal)
+            .ToArray()
+            .AsReadOnly();
 }

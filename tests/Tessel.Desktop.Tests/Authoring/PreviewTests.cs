@@ -16,7 +16,7 @@ public sealed class PreviewTests
         using var run = FlowRun.Start(script, camera: CameraState.prompt, experience: experience, preview: true);
         try
         {
-            run.StepUntil(() => run.phase == 6, 2, "phase 6");
+            run.StepUntil(() => run.phase == FlowPhase.Running, 2, "phase 6");
 
             var manager = run.manager;
             Assert.True(manager.AssetBundleInstance!.activeInHierarchy);
@@ -53,7 +53,7 @@ public sealed class PreviewTests
         using var run = FlowRun.Start("", experience: experience, packedFolder: content.packedFolder, preview: true);
         try
         {
-            run.StepUntil(() => run.phase == 6, 2, "phase 6");
+            run.StepUntil(() => run.phase == FlowPhase.Running, 2, "phase 6");
             Assert.Equal(scale, run.manager.AssetBundleInstance!.transform.lossyScale.x, 3);
         }
         finally { run.DeleteFiles(); }
@@ -71,7 +71,7 @@ public sealed class PreviewTests
                 "preview: there is no experience named \"Harbour Light\" in the index (an experience that does not pack is left out of it); the index holds \"Rocket Garden\"",
                 run.session.preview!.failure);
             Assert.True(run.log.Contains(LogLevel.Error, run.session.preview.failure!));
-            Assert.NotEqual(6, run.phase);
+            Assert.NotEqual(FlowPhase.Running, run.phase);
         }
         finally { run.DeleteFiles(); }
     }

@@ -19,7 +19,7 @@ public sealed class WatchTests
             watchedContent: content.contentFolder);
         try
         {
-            run.StepUntil(() => run.phase == 6, 2, "phase 6");
+            run.StepUntil(() => run.phase == FlowPhase.Running, 2, "phase 6");
             var manager = run.manager;
             var parent = manager.SceneParent!.transform;
             // Where a user might have dragged, turned and pinched it to.
@@ -74,7 +74,7 @@ public sealed class WatchTests
             experience: "Rocket Garden", packedFolder: content.packedFolder, watchedContent: content.contentFolder);
         try
         {
-            run.StepUntil(() => run.phase == 5, 10, "phase 5");
+            run.StepUntil(() => run.phase == FlowPhase.ReadyToStart, 10, "phase 5");
             var manager = run.manager;
             var before = manager.AssetBundleInstance!;
             var reload = run.world.FindFirst<LiveReload>()!;
@@ -85,7 +85,7 @@ public sealed class WatchTests
             var after = manager.AssetBundleInstance!;
             Assert.NotSame(before, after);
             Assert.False(after.activeSelf);
-            Assert.Equal(5, run.phase);
+            Assert.Equal(FlowPhase.ReadyToStart, run.phase);
             manager.ContinueAfterDownload();
             Assert.True(after.activeInHierarchy);
             Assert.NotNull(Child(after, "Rocket/NoseCone"));

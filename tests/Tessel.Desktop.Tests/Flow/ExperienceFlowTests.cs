@@ -27,10 +27,10 @@ public sealed class ExperienceFlowTests
         {
             run.Step();
             // Granted before start-up: the download screen replaces start-up in the first frame.
-            Assert.Equal(2, run.phase);
+            Assert.Equal(FlowPhase.Downloading, run.phase);
             run.StepTo(0.6);
-            Assert.Equal(3, run.phase);
-            run.StepUntil(() => run.phase == 5, 4.0, "the start screen");
+            Assert.Equal(FlowPhase.Scanning, run.phase);
+            run.StepUntil(() => run.phase == FlowPhase.ReadyToStart, 4.0, "the start screen");
             var manager = run.manager;
             Assert.True(manager.isPlaced && manager.isDownloaded);
             Assert.Equal("Rocket Garden", run.masterList.CurrentExperience!.Name);
@@ -45,7 +45,7 @@ public sealed class ExperienceFlowTests
             Assert.InRange(placedScale, 1.2f, 2.5f);
 
             run.StepTo(9.2);
-            Assert.Equal(6, run.phase);
+            Assert.Equal(FlowPhase.Running, run.phase);
             var content = manager.AssetBundleInstance!;
             Assert.True(content.activeInHierarchy);
             Assert.False(placeholder.activeSelf);
@@ -135,7 +135,7 @@ public sealed class ExperienceFlowTests
             at 0.5 {LookAtFloor}
             """, faults: f => f.Add(FlowRun.RocketGarden, ServerFault.Status(404), times: 1));
         run.StepTo(0.2);
-        Assert.Equal(2, run.phase);
+        Assert.Equal(FlowPhase.Downloading, run.phase);
         run.manager.SetLoadProgress(0.5f);
         run.Step();
         AssertShown(run, shown: new[] { "Downloading the experience…", "Restart", "Point your camera at the floor" }, hidden: new[] { dragHint });
@@ -147,11 +147,11 @@ public sealed class ExperienceFlowTests
         run.StepUntil(() => run.manager.isPlaced, 5.0, "the placement");
         run.Step();
         // Placed before the content came: no instruction to look for a surface, and nothing offered to drag yet.
-        Assert.Equal(3, run.phase);
+        Assert.Equal(FlowPhase.Scanning, run.phase);
         Assert.False(run.manager.isDownloaded);
         AssertShown(run, shown: new[] { "Found it! Drag the pad where you want it." }, hidden: new[] { "Point your camera at the floor", dragHint });
 
-        run.StepUntil(() => run.phase == 5, 15.0, "the start screen");
+        run.StepUntil(() => run.phase == FlowPhase.ReadyToStart, 15.0, "the start screen");
         run.Step();
         AssertShown(run, shown: new[] { "Start", dragHint }, hidden: new[] { "Downloading the experience…", "Restart", "Point your camera at the floor" });
         run.Dispose();
@@ -170,9 +170,9 @@ public sealed class ExperienceFlowTests
     {
         using var run = FlowRun.Start("at 1 press EnableCameraButton", camera: CameraState.prompt, answer: CameraAnswer.deny);
         run.StepTo(0.5);
-        Assert.Equal(0, run.phase);
+        Assert.Equal(FlowPhase.EnableCamera, run.phase);
         run.StepTo(2.0);
-        Assert.Equal(1, run.phase);
+        Assert.Equal(FlowPhase.CameraRefused, run.phase);
         Assert.Null(run.manager.AssetBundleInstance);
         Assert.True(run.Find("OpenSettingsButton").activeInHierarchy);
         run.Dispose();
@@ -191,12 +191,12 @@ public sealed class ExperienceFlowTests
             at 0.5 {LookAtFloor}
             at 6 press StartExperienceButton
             """, experience: designated);
-        run.StepUntil(() => run.phase == 5, 5.0, "the start screen");
+        run.StepUntil(() => run.phase == FlowPhase.ReadyToStart, 5.0, "the start screen");
         Assert.Equal(shown, run.masterList.CurrentExperience!.Name);
         var legacyMover = run.Find("SceneParent").GetComponent<ModelMover>()!;
         Assert.Equal(legacy, legacyMover.active);
         run.StepTo(6.2);
-        Assert.Equal(6, run.phase);
+        Assert.Equal(FlowPhase.Running, run.phase);
         Assert.Equal(legacy, run.Find("LegacyUI").activeSelf);
         Assert.False(legacyMover.active);
         run.Dispose();
@@ -213,7 +213,7 @@ public sealed class ExperienceFlowTests
             at 5.5 tap 44 916
             """);
         run.StepTo(5.4);
-        Assert.Equal(6, run.phase);
+        Assert.Equal(FlowPhase.Running, run.phase);
         // The script taps the button's centre, which the toast's panel covers while it waits, faded out.
         var button = run.Find("ReturnButton").GetComponent<RectTransform>()!.GetScreenRect();
         Assert.Equal(new Vector2(44, 916), button.center);
@@ -242,12 +242,12 @@ public sealed class ExperienceFlowTests
 
         run.StepTo(0.5);
         TapCentreOf("BeginScanningButton");
-        Assert.Equal(3, run.phase);
-        run.StepUntil(() => run.phase == 5, 5.0, "the start screen");
+        Assert.Equal(FlowPhase.Scanning, run.phase);
+        run.StepUntil(() => run.phase == FlowPhase.ReadyToStart, 5.0, "the start screen");
         run.StepTo(run.time + 0.5);
         // Start stands over the lower part of the view, where the model may be: the interface takes the tap.
         TapCentreOf("StartExperienceButton");
-        Assert.Equal(6, run.phase);
+        Assert.Equal(FlowPhase.Running, run.phase);
         Assert.DoesNotContain("Dragged Placeholder", FlowRun.Road(run.Analytics()));
         run.Dispose();
         run.DeleteFiles();
@@ -283,14 +283,14 @@ public sealed class ExperienceFlowTests
             at 5 press StartExperienceButton
             """);
         run.StepTo(6.0);
-        Assert.Equal(6, run.phase);
+        Assert.Equal(FlowPhase.Running, run.phase);
         var first = run.manager;
         int indexRequests = run.RequestTimes(FlowRun.IndexPath).Count;
 
         run.session.platform.SetMinimized(true);
         run.Step();
         run.session.platform.SetMinimized(false);
-        run.StepUntil(() => run.manager != first && run.phase == 2, 1.0, "the first scene's reload");
+        run.StepUntil(() => run.manager != first && run.phase == FlowPhase.Downloading, 1.0, "the first scene's reload");
         run.StepUntil(() => run.masterList.UpToDate, 2.0, "the index read again");
         Assert.Equal(indexRequests + 1, run.RequestTimes(FlowRun.IndexPath).Count);
         // The camera rig of the first run went with its scene; the new one tracks.

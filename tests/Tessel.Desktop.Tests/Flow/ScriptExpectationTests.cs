@@ -29,7 +29,7 @@ public sealed class ScriptExpectationTests
         try
         {
             run.StepTo(9.5);
-            Assert.Equal(6, run.phase);
+            Assert.Equal(FlowPhase.Running, run.phase);
         }
         finally
         {

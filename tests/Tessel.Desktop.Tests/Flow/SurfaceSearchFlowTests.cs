@@ -28,7 +28,7 @@ public sealed class SurfaceSearchFlowTests
             Assert.True(PhysicsWorld.Get(run.world).Raycast(down, out var hit, 1f, 1 << ARLayers.DetectedPlanes));
             Assert.Same(plane.boxCollider, hit.collider);
             // No trouble hint came, so no floor was assumed.
-            Assert.NotEqual(4, run.phase);
+            Assert.NotEqual(FlowPhase.TroubleFindingSurface, run.phase);
         }
         finally
         {

@@ -62,13 +62,13 @@ public sealed class DocExamplesTests : IDisposable
             at 1 press BeginScanningButton
             at 1.5 pose 0 1.5 -1.5 0 -45
             """, experience: "Launch Pad", packedFolder: packed);
-        run.StepUntil(() => run.phase == 5, 30, "the start phase");
+        run.StepUntil(() => run.phase == FlowPhase.ReadyToStart, 30, "the start phase");
         var placeholder = run.manager.MeshPreviewInstance!;
         Assert.StartsWith("LaunchPadPlaceholder", placeholder.name);
         Assert.NotNull(placeholder.GetComponentInChildren<MeshRenderer>()!.mesh);
 
         Assert.True(run.Find("StartExperienceButton").GetComponent<Button>()!.Press());
-        run.StepUntil(() => run.phase == 6, 5, "the running phase");
+        run.StepUntil(() => run.phase == FlowPhase.Running, 5, "the running phase");
         var body = run.Find("Body");
         var flame = run.Find("Flame").GetComponent<ParticleSystem>()!;
         Assert.True(body.activeInHierarchy);

@@ -114,11 +114,11 @@ public sealed class RecordReplayTests
                 run.Step();
             }
             hand.MouseButton(1, false);
-            run.StepUntil(() => run.phase == 5, 10, "the start screen");
+            run.StepUntil(() => run.phase == FlowPhase.ReadyToStart, 10, "the start screen");
 
             hand.Drag(new Vector2(320, 450), new Vector2(370, 400), 20);
             hand.Click("StartExperienceButton");
-            run.StepUntil(() => run.phase == 6, 5, "the running content");
+            run.StepUntil(() => run.phase == FlowPhase.Running, 5, "the running content");
             for (int i = 0; i < 30; i++) run.Step();
             end = run.time;
             recorded = Observe(run);

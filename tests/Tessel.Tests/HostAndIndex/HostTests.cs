@@ -11,14 +11,12 @@ public sealed class HostTests : IDisposable
 
     public HostTests()
     {
-        Platform.Reset();
-        KeepAcrossScenes.ResetProcessState();
+        ProcessState.Reset();
     }
 
     public void Dispose()
     {
-        Platform.Reset();
-        KeepAcrossScenes.ResetProcessState();
+        ProcessState.Reset();
     }
 
     private sealed class ThrowingHost : IHostBridge

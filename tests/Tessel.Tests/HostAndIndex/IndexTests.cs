@@ -20,10 +20,7 @@ public sealed class IndexTests : IDisposable
 
     public IndexTests()
     {
-        Platform.Reset();
-        TesselToast.ResetProcessState();
-        MasterList.ResetProcessState();
-        IntroPlacementManager.ResetProcessState();
+        ProcessState.Reset();
         Platform.SetHost(_host);
         Platform.SetAnalytics(_analytics);
         MasterList.ServerBaseAddress = _server.baseAddress;
@@ -32,10 +29,7 @@ public sealed class IndexTests : IDisposable
     public void Dispose()
     {
         _server.Dispose();
-        Platform.Reset();
-        TesselToast.ResetProcessState();
-        MasterList.ResetProcessState();
-        IntroPlacementManager.ResetProcessState();
+        ProcessState.Reset();
     }
 
     private void Serve(string index) => _server.handler = path =>

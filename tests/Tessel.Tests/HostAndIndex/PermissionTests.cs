@@ -13,13 +13,13 @@ public sealed class PermissionTests : IDisposable
 
     public PermissionTests()
     {
-        Platform.Reset();
+        ProcessState.Reset();
         Platform.SetCameraPermission(_camera);
         _manager = _t.Add<PermissionsManager>("PermissionsManager");
         _t.Step();
     }
 
-    public void Dispose() => Platform.Reset();
+    public void Dispose() => ProcessState.Reset();
 
     [Theory]
     [InlineData(CameraPermissionStatus.Authorized, Status.Authorized)]

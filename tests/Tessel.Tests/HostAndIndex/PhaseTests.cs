@@ -13,8 +13,7 @@ public sealed class PhaseTests
 
     public PhaseTests()
     {
-        DebugLog.ResetProcessState();
-        Layers.ResetToDefaults();
+        ProcessState.Reset();
         _phaser = _t.Add<ObjectPhaser>("Phaser");
         _shared = _t.Create("Shared");
         _own = new SceneObject[5];
@@ -121,7 +120,7 @@ public sealed class PhaseTests
         Assert.True(_t.Logged(LogLevel.Info, "ShowOnlyPhase: Phaser Phase: 2"));
         Assert.True(_t.Logged(LogLevel.Info, "ShowPhase: Phaser Phase: 3"));
         Assert.True(_t.Logged(LogLevel.Info, "HidePhase: Phaser Phase: 0"));
-        DebugLog.ResetProcessState();
+        ProcessState.Reset();
     }
 
     [Fact]
@@ -145,6 +144,6 @@ public sealed class PhaseTests
 
         layers.ShowLayer("ARFoundation");
         Assert.Equal(Layers.All, camera.cullingMask);
-        Layers.ResetToDefaults();
+        ProcessState.Reset();
     }
 }

@@ -8,7 +8,7 @@ public sealed class ToastTests
 {
     private readonly TestWorld _t = new();
 
-    public ToastTests() => TesselToast.ResetProcessState();
+    public ToastTests() => ProcessState.Reset();
 
     private sealed record Shown(string text, double from, double to);
 

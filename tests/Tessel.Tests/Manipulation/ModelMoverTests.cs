@@ -13,12 +13,11 @@ public sealed class ModelMoverTests : IDisposable
 
     public ModelMoverTests()
     {
-        Platform.Reset();
-        IntroPlacementManager.ResetProcessState();
+        ProcessState.Reset();
         Platform.SetAnalytics(_analytics);
     }
 
-    public void Dispose() => Platform.Reset();
+    public void Dispose() => ProcessState.Reset();
 
     // A camera above and behind the origin looking at it, a detected floor with its top at y 0 (unless left out),
     // and a unit box standing at the origin with the manipulator on it.

@@ -12,12 +12,12 @@ public sealed class SceneUtilityTests : IDisposable
     private readonly LoopbackHttpServer _server = new LoopbackHttpServer()
         .Serve("/pic.png", PngWriter.Encode(new Texture2D(3, 2)), contentType: "image/png");
 
-    public SceneUtilityTests() => ImageDownloadTools.ResetProcessState();
+    public SceneUtilityTests() => ProcessState.Reset();
 
     public void Dispose()
     {
         _server.Dispose();
-        ImageDownloadTools.ResetProcessState();
+        ProcessState.Reset();
     }
 
     private sealed class Results

@@ -17,8 +17,8 @@ public sealed class PlacementFlowTests
         s.permission.status = CameraPermissionStatus.Authorized;
         s.t.Step();
 
-        Assert.Equal(new[] { 2 }, s.VisiblePhases());
-        Assert.Equal(2, s.phaser.CurrentPhase);
+        Assert.Equal(new[] { FlowPhase.Downloading }, s.VisiblePhases());
+        Assert.Equal(FlowPhase.Downloading, s.phaser.CurrentPhase);
         Assert.Equal(1, s.ar.startCount);
         var camera = s.manager.cameraTransform!.GetComponent<Camera>()!;
         Assert.Same(s.ar.arCamera, camera);
@@ -29,14 +29,14 @@ public sealed class PlacementFlowTests
     }
 
     [Theory]
-    [InlineData(null, 0)]
-    [InlineData(true, 2)]
-    [InlineData(false, 1)]
+    [InlineData(null, FlowPhase.EnableCamera)]
+    [InlineData(true, FlowPhase.Downloading)]
+    [InlineData(false, FlowPhase.CameraRefused)]
     public void A_camera_not_yet_allowed_asks_first_and_follows_the_users_answer(bool? allow, int phase)
     {
         using var s = new PlacementScene();
         s.t.Step();
-        Assert.Equal(new[] { 0 }, s.VisiblePhases());
+        Assert.Equal(new[] { FlowPhase.EnableCamera }, s.VisiblePhases());
 
         if (allow is bool answer)
         {
@@ -46,8 +46,8 @@ public sealed class PlacementFlowTests
             s.t.Step(2);
         }
         Assert.Equal(new[] { phase }, s.VisiblePhases());
-        Assert.Equal(phase == 2 ? 1 : 0, s.ar.startCount);
-        Assert.Equal(phase == 2, s.startupCamera.Exists() == false);
+        Assert.Equal(phase == FlowPhase.Downloading ? 1 : 0, s.ar.startCount);
+        Assert.Equal(phase == FlowPhase.Downloading, s.startupCamera.Exists() == false);
     }
 
     [Fact]
@@ -56,7 +56,7 @@ public sealed class PlacementFlowTests
         using var s = new PlacementScene();
         s.t.Step();
         s.manager.DecidePermissionDisplay(Status.Denied);
-        Assert.Equal(new[] { 1 }, s.VisiblePhases());
+        Assert.Equal(new[] { FlowPhase.CameraRefused }, s.VisiblePhases());
         Assert.Equal(0, s.ar.startCount);
     }
 
@@ -142,11 +142,11 @@ public sealed class PlacementFlowTests
         s.PointCamera(new Vector3(0f, 1.5f, 0f), 45f);
         s.manager.BeginScanning();
         s.t.Step();
-        Assert.Equal(new[] { 5 }, s.VisiblePhases());
+        Assert.Equal(new[] { FlowPhase.ReadyToStart }, s.VisiblePhases());
         Assert.Same(s.sceneParent, s.radar.trackedObject);
 
         s.manager.ContinueAfterDownload();
-        Assert.Equal(new[] { 6 }, s.VisiblePhases());
+        Assert.Equal(new[] { FlowPhase.Running }, s.VisiblePhases());
         Assert.False(s.manager.MeshPreviewInstance!.activeSelf);
         Assert.False(s.status.sceneObject.activeSelf);
         Assert.True(s.manager.AssetBundleInstance!.activeSelf);
@@ -167,7 +167,7 @@ public sealed class PlacementFlowTests
         s.t.Step();
 
         s.manager.ContinueAfterDownload();
-        Assert.Equal(new[] { 2 }, s.VisiblePhases());
+        Assert.Equal(new[] { FlowPhase.Downloading }, s.VisiblePhases());
         Assert.True(s.status.sceneObject.activeSelf);
         Assert.Equal(Layers.All, s.arCamera.cullingMask);
         Assert.True(s.t.LoggedFragment(LogLevel.Warning, "ContinueAfterDownload"));
@@ -175,8 +175,8 @@ public sealed class PlacementFlowTests
     }
 
     [Theory]
-    [InlineData(true, 3)]
-    [InlineData(false, 2)]
+    [InlineData(true, FlowPhase.Scanning)]
+    [InlineData(false, FlowPhase.Downloading)]
     public void Restarting_the_download_drops_the_content_and_leaves_the_start_screen_for_scanning(bool reachStart, int phase)
     {
         using var s = new PlacementScene(debugContent: false);
@@ -191,7 +191,7 @@ public sealed class PlacementFlowTests
             s.PointCamera(new Vector3(0f, 1.5f, 0f), 45f);
             s.manager.BeginScanning();
             s.t.Step();
-            Assert.Equal(5, s.phaser.CurrentPhase);
+            Assert.Equal(FlowPhase.ReadyToStart, s.phaser.CurrentPhase);
         }
 
         s.manager.RestartDownload();

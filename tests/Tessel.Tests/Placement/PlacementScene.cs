@@ -38,11 +38,8 @@ internal sealed class PlacementScene : IDisposable
     public PlacementScene(bool debugContent = true, bool arRigInScene = true, float version = 1.3f,
         float minScale = 0.5f, float maxScale = 2.5f, string contentUrl = "http://127.0.0.1:9/content")
     {
-        IntroPlacementManager.ResetProcessState();
-        TesselToast.ResetProcessState();
-        Layers.ResetToDefaults();
+        ProcessState.Reset();
         ARLayers.NameLayers();
-        Platform.Reset();
         Platform.SetAR(ar);
         Platform.SetCameraPermission(permission);
         Platform.SetHost(host);
@@ -149,9 +146,6 @@ internal sealed class PlacementScene : IDisposable
 
     public void Dispose()
     {
-        Platform.Reset();
-        Layers.ResetToDefaults();
-        IntroPlacementManager.ResetProcessState();
-        TesselToast.ResetProcessState();
+        ProcessState.Reset();
     }
 }

@@ -28,9 +28,9 @@ public sealed class SurfaceSearchTests
         for (int frame = 0; frame < 60 * 13; frame++)
         {
             s.t.Step();
-            Assert.False(s.phases[4].activeSelf);
+            Assert.False(s.phases[FlowPhase.TroubleFindingSurface].activeSelf);
         }
-        Assert.Equal(new[] { 5 }, s.VisiblePhases());
+        Assert.Equal(new[] { FlowPhase.ReadyToStart }, s.VisiblePhases());
     }
 
     [Theory]
@@ -47,15 +47,15 @@ public sealed class SurfaceSearchTests
         float begun = s.t.time.time;
 
         s.t.StepSeconds(9.9);
-        Assert.Equal(new[] { 3 }, s.VisiblePhases());
+        Assert.Equal(new[] { FlowPhase.Scanning }, s.VisiblePhases());
         s.t.StepSeconds(2.1);
-        Assert.Equal(new[] { 4 }, s.VisiblePhases());
+        Assert.Equal(new[] { FlowPhase.TroubleFindingSurface }, s.VisiblePhases());
         Assert.Equal(IntroPlacementManager.DefaultTroubleFindingSurface, s.status.text);
         Assert.Equal(Vector3.down, s.manager.currentPlane.normal);
 
         s.t.StepUntil(() => s.manager.currentPlane.normal == Vector3.up, 60 * 5);
         Assert.InRange(s.t.time.time - begun, 16f, 16.05f);
-        Assert.Equal(new[] { 3 }, s.VisiblePhases());
+        Assert.Equal(new[] { FlowPhase.Scanning }, s.VisiblePhases());
         Assert.Equal(floorY, -s.manager.currentPlane.distance, 4);
 
         // The search now meets the assumed floor wherever the camera looks down at it.
@@ -77,7 +77,7 @@ public sealed class SurfaceSearchTests
         s.t.StepSeconds(11);
         Assert.False(s.manager.isPlaced);
         Assert.False(s.manager.isOverSurface);
-        Assert.Equal(new[] { 4 }, s.VisiblePhases());
+        Assert.Equal(new[] { FlowPhase.TroubleFindingSurface }, s.VisiblePhases());
 
         s.index.UpToDate = true;
         s.manager.DownloadPlaceholder(s.experience.PlaceHolderURL);

@@ -25,6 +25,7 @@ public static class DebugTools
     /// drawing of its own, so it does no work per frame: a development view that wants the lines reads the
     /// drawers in the scene each frame.
     /// </summary>
+    [Tessel.ContentType]
     public sealed class LineDrawer : Component
     {
         public Vector3 start;

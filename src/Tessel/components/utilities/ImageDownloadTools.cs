@@ -46,6 +46,7 @@ public static class ImageDownloadTools
         return m_imageDownloaderObj.GetComponent<ImageDownloader>();
     }
 
+    [Tessel.ContentType]
     public sealed class ImageDownloader : Component
     {
         [NonSerialized] public readonly Dictionary<string, Texture2D> m_imageCache = new(StringComparer.Ordinal);
