@@ -28,6 +28,13 @@ public static class TesselContent
         typeof(RadarArrow),
         typeof(RadarSetter),
         typeof(AnchorSetter),
+        typeof(NativeComponents.TapAction),
+        typeof(NativeComponents.ConecastingAction),
+        typeof(NativeComponents.ProximityAction),
+        typeof(NativeComponents.ScreenSpaceSwipeAction),
+        typeof(NativeComponents.TransformsSwipeAction),
+        typeof(ColliderAction),
+        typeof(KeyListenerAction),
     };
 
     private static readonly Lazy<ContentRegistry> s_registry = new(CreateRegistry);
