@@ -15,6 +15,8 @@ public static class RaycastingTools
 
     [Tessel.NeedsNoReset("a scratch list, cleared after each use on the main thread")]
     private static readonly List<UIHit> s_uiHits = new();
+    [Tessel.NeedsNoReset("a scratch buffer that each cast fills before it reads it")]
+    private static readonly RaycastHit[] s_physicsHits = new RaycastHit[256];
 
     /// <summary>
     /// Casts <paramref name="r"/> against the detected surfaces; a hit becomes the new remembered plane. Without a
@@ -99,10 +101,23 @@ public static class RaycastingTools
         if (!penetratesObstacles)
             return physics.Raycast(ray, out var nearest) && BelongsTo(nearest.collider, target);
 
-        var all = physics.RaycastAll(ray, PenetratingDistance, layerMask);
-        for (int i = 0; i < all.Length; i++)
-            if (BelongsTo(all[i].collider, target)) return true;
-        return false;
+        // Taps are tested every frame a finger lifts, by every tap trigger: into a kept buffer, so a steady scene
+        // allocates nothing. Only a cast that fills it (a crowd of colliders on one line) falls back to a full one.
+        int n = physics.RaycastNonAlloc(ray, s_physicsHits, PenetratingDistance, layerMask);
+        if (n == s_physicsHits.Length)
+        {
+            Array.Clear(s_physicsHits);
+            var all = physics.RaycastAll(ray, PenetratingDistance, layerMask);
+            for (int i = 0; i < all.Length; i++)
+                if (BelongsTo(all[i].collider, target)) return true;
+            return false;
+        }
+        bool found = false;
+        for (int i = 0; i < n && !found; i++)
+            found = BelongsTo(s_physicsHits[i].collider, target);
+        // Kept for the next tap; it should not keep destroyed colliders alive.
+        Array.Clear(s_physicsHits, 0, n);
+        return found;
     }
 
     private static bool BelongsTo(Collider? collider, SceneObject target) =>
