@@ -28,6 +28,11 @@ public static class TesselContent
         typeof(RadarArrow),
         typeof(RadarSetter),
         typeof(AnchorSetter),
+        typeof(AnimatorParameterCaller),
+        typeof(TriggerSetter),
+        typeof(StateRandomizer),
+        typeof(DecoupleSMBehavior),
+        typeof(AnimationSuicide),
     };
 
     private static readonly Lazy<ContentRegistry> s_registry = new(CreateRegistry);
