@@ -1,5 +1,7 @@
 // Decodes an image embedded in, beside or fetched for a model by what its bytes are, not by what it is called:
 // PNG and JPEG go through their readers' structure checks; every other format is refused by name.
+using StbImageSharp;
+
 namespace Tessel.Engine;
 
 internal static class ImageDecoding
@@ -9,6 +11,24 @@ internal static class ImageDecoding
         if (PngReader.HasSignature(data)) return PngReader.Decode(data, name, file, subject);
         if (JpegReader.HasSignature(data)) return JpegReader.Decode(data, name, file, subject);
         throw new AssetFormatException(file, $"{subject} is {Describe(data)}; only PNG and JPEG images are read, so convert it to one of them.");
+    }
+
+    /// <summary>Decodes bytes whose structure a reader has already checked, and holds the decoder to the size their
+    /// header declared.</summary>
+    internal static Texture2D DecodeChecked(byte[] data, string name, string file, string subject, int width, int height)
+    {
+        ImageResult image;
+        try
+        {
+            image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new AssetFormatException(file, $"{subject} could not be decoded: {e.Message}", e);
+        }
+        if (image == null || image.Width != width || image.Height != height || image.Data == null || image.Data.LongLength != (long)width * height * 4)
+            throw new AssetFormatException(file, $"{subject} did not decode to the {width}x{height} pixels its header declares.");
+        return PngReader.ToTexture(image.Data, width, height, name);
     }
 
     private static string Describe(byte[] data)

@@ -2,7 +2,6 @@
 // decoder trusts what a file declares, so a cut file, a damaged table or a declared size or scan count far beyond
 // what the data holds is refused here with a clear error, before it can take memory or minutes.
 using System.Buffers.Binary;
-using StbImageSharp;
 
 namespace Tessel.Engine;
 
@@ -32,18 +31,7 @@ public static class JpegReader
     internal static Texture2D Decode(byte[] data, string name, string file, string subject)
     {
         var (width, height) = CheckStructure(data, file, subject);
-        ImageResult image;
-        try
-        {
-            image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            throw new AssetFormatException(file, $"{subject} could not be decoded: {e.Message}", e);
-        }
-        if (image == null || image.Width != width || image.Height != height || image.Data == null || image.Data.LongLength != (long)width * height * 4)
-            throw new AssetFormatException(file, $"{subject} did not decode to the {width}x{height} pixels its header declares.");
-        return PngReader.ToTexture(image.Data, width, height, name);
+        return ImageDecoding.DecodeChecked(data, name, file, subject, width, height);
     }
 
     private struct Frame

@@ -2,7 +2,6 @@
 // truncation and absurd sizes are refused with a clear error before any pixel memory is taken.
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
-using StbImageSharp;
 
 namespace Tessel.Engine;
 
@@ -33,18 +32,7 @@ public static class PngReader
     internal static Texture2D Decode(byte[] data, string name, string file, string subject)
     {
         var (width, height) = CheckStructure(data, file, subject);
-        ImageResult image;
-        try
-        {
-            image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            throw new AssetFormatException(file, $"{subject} could not be decoded: {e.Message}", e);
-        }
-        if (image == null || image.Width != width || image.Height != height || image.Data == null || image.Data.LongLength != (long)width * height * 4)
-            throw new AssetFormatException(file, $"{subject} did not decode to the {width}x{height} pixels its header declares.");
-        return ToTexture(image.Data, width, height, name);
+        return ImageDecoding.DecodeChecked(data, name, file, subject, width, height);
     }
 
     /// <summary>A texture from top-first RGBA rows, as decoders give them: the engine keeps the bottom row first.</summary>
