@@ -16,7 +16,7 @@ public sealed class WindowInputTests : IDisposable
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             Assert.Fail("This test opens a real window and there is no X display; run the tests under xvfb-run.");
-        if (Xdotool("version").exitCode != 0)
+        if (Xdotool.Run("version").exitCode != 0)
             Assert.Fail("This test clicks with xdotool, which is not installed (Debian: apt-get install xdotool; bash .ci/run installs it).");
 
         string before = Path.Combine(_folder, "before.png"), after = Path.Combine(_folder, "after.png");
@@ -36,14 +36,14 @@ public sealed class WindowInputTests : IDisposable
             var wait = Stopwatch.StartNew();
             while (!File.Exists(before) && !run.hasExited && wait.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(50);
             Assert.True(File.Exists(before), "the run never reached its running screen");
-            string window = Xdotool("search", "--onlyvisible", "--pid", run.id.ToString()).output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
+            string window = Xdotool.Run("search", "--onlyvisible", "--pid", run.id.ToString()).output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
             // ✕ stands 44 canvas units in from the top-left corner, half that at this size; the hidden toast's panel
             // lies over it. xdotool presses and releases at once, inside one frame.
-            var click = Xdotool("mousemove", "--window", window, "22", "22", "click", "1");
+            var click = Xdotool.Run("mousemove", "--window", window, "22", "22", "click", "1");
             Assert.True(click.exitCode == 0, click.ToString());
             // Keys tapped by the X server go down and up inside one frame too: each F12 still saves its picture.
-            Xdotool("windowfocus", "--sync", window);
-            var taps = Xdotool("key", "--delay", "150", "F12", "F12", "F12");
+            Xdotool.Run("windowfocus", "--sync", window);
+            var taps = Xdotool.Run("key", "--delay", "150", "F12", "F12", "F12");
             Assert.True(taps.exitCode == 0, taps.ToString());
         }
         finally
@@ -111,22 +111,5 @@ public sealed class WindowInputTests : IDisposable
             if (!(p.r < 40 && p.g < 45 && p.b < 60 && p.b > p.r)) return false;
         }
         return true;
-    }
-
-    private static TesselProcess.Result Xdotool(params string[] args)
-    {
-        try
-        {
-            var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in args) start.ArgumentList.Add(a);
-            using var p = Process.Start(start)!;
-            string output = p.StandardOutput.ReadToEnd(), error = p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            return new TesselProcess.Result(p.ExitCode, output, error);
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            return new TesselProcess.Result(-1, "", e.Message);
-        }
     }
 }

@@ -16,7 +16,7 @@ public sealed class WindowRecordingTests : IDisposable
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             Assert.Fail("This test opens a real window and there is no X display; run the tests under xvfb-run.");
-        if (Xdotool("version").exitCode != 0)
+        if (Xdotool.Run("version").exitCode != 0)
             Assert.Fail("This test clicks with xdotool, which is not installed (Debian: apt-get install xdotool; bash .ci/run installs it).");
 
         string recording = Path.Combine(_folder, "session.txt");
@@ -31,18 +31,18 @@ public sealed class WindowRecordingTests : IDisposable
             // own pace).
             ClickUntil(window, recording, "the host designates", (270, 455));
             ClickUntil(window, recording, "the camera is allowed", (270, 580), (370, 540));
-            Xdotool("windowfocus", "--sync", window);
-            Xdotool("keydown", "w");
+            Xdotool.Run("windowfocus", "--sync", window);
+            Xdotool.Run("keydown", "w");
             Thread.Sleep(300);
-            Xdotool("keyup", "w");
-            Xdotool("mousemove", "--window", window, "270", "480", "mousedown", "3");
+            Xdotool.Run("keyup", "w");
+            Xdotool.Run("mousemove", "--window", window, "270", "480", "mousedown", "3");
             Thread.Sleep(100);
-            Xdotool("mousemove", "--window", window, "300", "440");
+            Xdotool.Run("mousemove", "--window", window, "300", "440");
             Thread.Sleep(100);
-            Xdotool("mouseup", "3");
+            Xdotool.Run("mouseup", "3");
             Thread.Sleep(500);
             // The back key on the scanning screen leaves the app, so the session ends on a frame of its own.
-            Xdotool("key", "Escape");
+            Xdotool.Run("key", "Escape");
         }
         finally
         {
@@ -69,7 +69,7 @@ public sealed class WindowRecordingTests : IDisposable
         var wait = Stopwatch.StartNew();
         while (!run.hasExited && wait.Elapsed < TimeSpan.FromSeconds(60))
         {
-            var found = Xdotool("search", "--onlyvisible", "--pid", run.id.ToString()).output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            var found = Xdotool.Run("search", "--onlyvisible", "--pid", run.id.ToString()).output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
             if (found.Length > 0) return found[^1];
             Thread.Sleep(100);
         }
@@ -83,7 +83,7 @@ public sealed class WindowRecordingTests : IDisposable
         {
             foreach (var (x, y) in points)
             {
-                Xdotool("mousemove", "--window", window, x.ToString(), y.ToString(), "click", "1");
+                Xdotool.Run("mousemove", "--window", window, x.ToString(), y.ToString(), "click", "1");
                 Thread.Sleep(400);
             }
             if (ReadShared(recording).Contains(note, StringComparison.Ordinal)) return;
@@ -96,22 +96,5 @@ public sealed class WindowRecordingTests : IDisposable
         if (!File.Exists(path)) return "";
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         return new StreamReader(stream).ReadToEnd();
-    }
-
-    private static TesselProcess.Result Xdotool(params string[] args)
-    {
-        try
-        {
-            var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in args) start.ArgumentList.Add(a);
-            using var p = Process.Start(start)!;
-            string output = p.StandardOutput.ReadToEnd(), error = p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            return new TesselProcess.Result(p.ExitCode, output, error);
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            return new TesselProcess.Result(-1, "", e.Message);
-        }
     }
 }
