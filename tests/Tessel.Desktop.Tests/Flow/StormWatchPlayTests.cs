@@ -58,12 +58,25 @@ public sealed class StormWatchPlayTests : IDisposable
         at 11.2 expect ShelterSign/Board/Text inactive
         at 12.5 expect AllClearSign active
         at 12.5 expect AllClearSign/Board/Text text "All clear"
-        at 12.5 expect Thunder inactive
         at 13 pose 0 1.5 -1.5 0 -30
         at 13.2 expect ShelterSign/Board/TextInside inactive
         at 13.2 expect AllClearSign active
         at 14.5 expect Rain inactive
-        at 14.6 quit
+        # the thunder rolled every 9 s until then and rolls no more
+        at 18.2 expect Lightning/Bolt inactive
+        at 18.3 expect Lightning/Bolt inactive
+        at 18.4 expect Lightning/Bolt inactive
+        at 18.5 expect Lightning/Bolt inactive
+        at 18.6 expect Lightning/Bolt inactive
+        at 18.7 expect Lightning/Bolt inactive
+        at 18.8 expect Lightning/Bolt inactive
+        at 18.9 expect Lightning/Bolt inactive
+        at 19.0 expect Lightning/Bolt inactive
+        at 19.1 expect Lightning/Bolt inactive
+        at 19.2 expect Lightning/Bolt inactive
+        at 19.3 expect Lightning/Bolt inactive
+        at 19.4 expect Lightning/Bolt inactive
+        at 19.5 quit
         """;
 
     [Fact]
@@ -82,7 +95,7 @@ public sealed class StormWatchPlayTests : IDisposable
             at 2.3 quit
             """);
         string[] Args(string script, string log) =>
-            ["--headless", "--preview", "--experience", "Storm Watch", "--script", script, "--duration", "20",
+            ["--headless", "--preview", "--experience", "Storm Watch", "--script", script, "--duration", "25",
              "--data-dir", _folder, "--log", log, "--fail-on", "warning"];
 
         var visit = TesselProcess.Run(Args(first, Path.Combine(_folder, "visit.log")));
