@@ -10,4 +10,7 @@ run() { xvfb-run -a -s "-screen 0 1280x1024x24" "$tessel" --frame-step 0.0166667
 run --camera prompt --script tools/flow-shots/ask.txt
 run --camera granted --script tools/flow-shots/road.txt
 run --camera granted --script tools/flow-shots/trouble.txt
-rm -rf "$data"
+# A fresh data folder, so Storm Watch shows its first run.
+storm=$(mktemp -d)
+xvfb-run -a -s "-screen 0 1280x1024x24" "$tessel" --frame-step 0.0166667 --data-dir "$storm" --experience "Storm Watch" --preview --script tools/flow-shots/storm.txt
+rm -rf "$data" "$storm"
