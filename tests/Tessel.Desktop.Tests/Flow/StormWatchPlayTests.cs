@@ -115,7 +115,7 @@ public sealed class StormWatchPlayTests : IDisposable
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             Assert.Fail("This test opens a real window and there is no X display; run the tests under xvfb-run.");
-        if (Xdotool("version").exitCode != 0)
+        if (Xdotool.Run("version").exitCode != 0)
             Assert.Fail("This test clicks with xdotool, which is not installed (Debian: apt-get install xdotool; bash .ci/run installs it).");
 
         const int width = 270, height = 480;
@@ -136,32 +136,15 @@ public sealed class StormWatchPlayTests : IDisposable
             var wait = Stopwatch.StartNew();
             while (!File.Exists(ready) && !run.hasExited && wait.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(50);
             Assert.True(File.Exists(ready), "the run never showed the town");
-            string window = Xdotool("search", "--onlyvisible", "--pid", run.id.ToString()).output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
+            string window = Xdotool.Run("search", "--onlyvisible", "--pid", run.id.ToString()).output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
             // House1 stands right of the middle, a little above it (window pixels from the top-left).
-            var click = Xdotool("mousemove", "--window", window, "170", "230", "click", "1");
+            var click = Xdotool.Run("mousemove", "--window", window, "170", "230", "click", "1");
             Assert.True(click.exitCode == 0, click.ToString());
         }
         finally
         {
             var result = run.Finish();
             Assert.True(result.exitCode == 0, result.ToString());
-        }
-    }
-
-    private static TesselProcess.Result Xdotool(params string[] args)
-    {
-        try
-        {
-            var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in args) start.ArgumentList.Add(a);
-            using var p = Process.Start(start)!;
-            string output = p.StandardOutput.ReadToEnd(), error = p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            return new TesselProcess.Result(p.ExitCode, output, error);
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            return new TesselProcess.Result(-1, "", e.Message);
         }
     }
 }
