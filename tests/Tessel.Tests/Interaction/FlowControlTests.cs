@@ -55,9 +55,9 @@ public sealed class FlowControlTests : IDisposable
     {
         var gate = _t.Add<GateAction>("Gate");
         gate.Action = Noting("open");
-        foreach (var spec in requirements.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var entry in requirements.Split(',', StringSplitOptions.RemoveEmptyEntries))
         {
-            var parts = spec.Split('=');
+            var parts = entry.Split('=');
             gate.requirements.Add(new GateAction.Requirement { name = parts[0], satisfied = parts.Length > 1 && parts[1] == "true" });
         }
         _t.Step();
