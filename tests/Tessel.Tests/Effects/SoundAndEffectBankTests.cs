@@ -8,6 +8,7 @@ namespace Tessel.Tests.Effects;
 public sealed class SoundAndEffectBankTests
 {
     private const float Near = 0.051f;
+    private const float FadeStep = 0.05f;
     private readonly TestWorld _t = new();
 
     private static AudioClip Clip(string name = "rain") => AudioClip.Create(name, 10_000, 1, 1000, new float[10_000]);
@@ -48,10 +49,8 @@ public sealed class SoundAndEffectBankTests
         Assert.Equal(1f, source.volume);
         Assert.True(bank.activeRoutines[1].isDone);
         Assert.True(source.isPlaying);
-        Assert.Equal(0f, bank.audioSources[0].volume + bank.audioSources[2].volume - 2f, 4);
+        Assert.False(bank.audioSources[0].isPlaying || bank.audioSources[2].isPlaying);
     }
-
-    private const float FadeStep = 0.05f;
 
     [Fact]
     public void A_fade_out_during_a_fade_in_jumps_to_full_volume_falls_to_silence_and_stops_the_sound()
