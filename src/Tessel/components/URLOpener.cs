@@ -1,4 +1,5 @@
-// Opens one fixed web or mail address in the device's browser or the app registered for it.
+// Opens one fixed web or mail address in the device's browser or the app registered for it, and the one path every
+// link of content takes to the device.
 using Tessel;
 using Tessel.Engine;
 
