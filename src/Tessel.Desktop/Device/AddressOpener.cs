@@ -56,6 +56,14 @@ public sealed class AddressOpener
         return info;
     }
 
+    /// <summary>For runs without a window: the address a checked opener would have been given goes to the log, and
+    /// no app is started behind an unattended run.</summary>
+    public static AddressOpener Logging() => new(info =>
+    {
+        Log.Info($"Opening address {(info.ArgumentList.Count > 0 ? info.ArgumentList[0] : info.FileName)}");
+        return true;
+    });
+
     private static bool StartProcess(ProcessStartInfo info)
     {
         using var process = Process.Start(info);

@@ -17,7 +17,7 @@ public sealed class DesktopPlatformOptions
     public string? analyticsPath;
     public (double latitude, double longitude)? location;
     public float eyeHeight = SimulatedAR.DefaultEyeHeight;
-    /// <summary>Starts processes for addresses; null uses the desktop's opener.</summary>
+    /// <summary>Starts processes for addresses; null uses the desktop's opener, or only logs them when not interactive.</summary>
     public Func<System.Diagnostics.ProcessStartInfo, bool>? startProcess;
 
     /// <summary>The stand-ins' settings from the command line's run options.</summary>
@@ -79,7 +79,8 @@ public sealed class DesktopPlatform : IDisposable
         host = new HostStandIn(world, _metrics, options.experienceName, options.interactive);
         host.SetExperienceNames(options.experienceNames);
         analytics = new AnalyticsFile(world, _analyticsFile);
-        device = new DesktopDevice(world, new AddressOpener(options.startProcess));
+        var opener = options.startProcess == null && !options.interactive ? AddressOpener.Logging() : new AddressOpener(options.startProcess);
+        device = new DesktopDevice(world, opener);
         if (options.location is var (lat, lon)) device.SetLocation(lat, lon);
     }
 

@@ -82,6 +82,17 @@ public sealed class DeviceStandInTests : IDisposable
     }
 
     [Fact]
+    public void WithoutAWindowAnAddressIsLoggedAndNothingStarts()
+    {
+        var tw = new TestWorld();
+        var device = DesktopPlatform.Install(tw.world, new DesktopPlatformOptions { interactive = false }).device;
+        Assert.True(device.OpenAddress("https://example.com/story?id=4"));
+        Assert.True(tw.Logged(LogLevel.Info, "Opening address https://example.com/story?id=4"));
+        Assert.False(device.OpenAddress("https://example.com/a|b"));
+        Assert.False(tw.LoggedFragment(LogLevel.Info, "a|b"));
+    }
+
+    [Fact]
     public void OpenerThatFailsIsFalse()
     {
         var tw = new TestWorld();
