@@ -22,7 +22,13 @@ public static class TesselContent
     public static ContentRegistry CreateRegistry()
     {
         var registry = ContentRegistry.CreateWithEngineTypes();
-        foreach (var type in SystemComponentTypes) registry.Register(type);
+        // Two system classes share a simple name (the framework's Billboard and the global one older content
+        // names): the first in full-name order keeps the simple name, the other is named with its namespace.
+        foreach (var type in SystemComponentTypes)
+        {
+            if (registry.TryGet(type.Name, out var taken) && taken != type) registry.RegisterUnder(type, type.FullName!);
+            else registry.Register(type);
+        }
         return registry;
     }
 

@@ -83,7 +83,8 @@ public class ProcessStateTests
         // A document naming every system component reads: each becomes a component of the template.
         var components = made.Where(t => typeof(Component).IsAssignableFrom(t)).ToList();
         var json = new StringBuilder("""{"kind": "template", "root": {"name": "All", "components": [""");
-        json.AppendJoin(", ", components.Select(t => $$"""{"type": "{{t.Name}}"}"""));
+        string NameOf(Type t) => registry.names.Where(n => registry.TryGet(n, out var r) && r == t).OrderBy(n => n.Length).First();
+        json.AppendJoin(", ", components.Select(t => $$"""{"type": "{{NameOf(t)}}"}"""));
         json.Append("]}}");
         var template = new ContentReader(registry).ReadTemplate(JsonItem.Parse(json.ToString()), "all.template", new NoAssets());
         var kinds = Enumerable.Range(0, template.componentCount).Select(i => template.GetComponentAt(i).GetType()).ToList();

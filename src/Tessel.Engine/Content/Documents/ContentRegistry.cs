@@ -46,6 +46,20 @@ public sealed class ContentRegistry
         return this;
     }
 
+    /// <summary>Registers <paramref name="type"/> under <paramref name="name"/> alone: for a type whose simple name
+    /// another type holds, so content names it by its namespace-qualified name.</summary>
+    /// <exception cref="ArgumentException">The type is not one content can make, or the name is taken.</exception>
+    public ContentRegistry RegisterUnder(Type type, string name)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        string? why = WhyNotRegistrable(type);
+        if (why != null) throw new ArgumentException($"{type.FullName} cannot be registered: {why}.", nameof(type));
+        CheckFree(name, type);
+        _byName[name] = type;
+        return this;
+    }
+
     public bool TryGet(string name, out Type type)
     {
         if (name != null && _byName.TryGetValue(name, out var found))

@@ -137,4 +137,14 @@ public class SceneReadingTests
         Assert.False(registry.TryGet("Receiver", out _));
         registry.Register<Gadget>();
     }
+
+    [Fact]
+    public void A_type_may_be_registered_under_one_other_name_alone()
+    {
+        var registry = new ContentRegistry().Register<Gadget>().RegisterUnder(typeof(Receiver), "Old.Gadget");
+        Assert.True(registry.TryGet("Old.Gadget", out var t) && t == typeof(Receiver));
+        Assert.False(registry.TryGet("Receiver", out _));
+        Assert.Throws<ArgumentException>(() => registry.RegisterUnder(typeof(Receiver), "Gadget"));
+        Assert.Throws<ArgumentException>(() => registry.RegisterUnder(typeof(Transform), "Place"));
+    }
 }
