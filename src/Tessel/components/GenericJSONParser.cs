@@ -92,6 +92,15 @@ public sealed class GenericJSONParser : Component
         return true;
     }
 
+    /// <summary>An address without a scheme names a document on the content server, so the same content works
+    /// whichever port the server runs on.</summary>
+    public static string ResolveAddress(string? address)
+    {
+        address ??= "";
+        if (address.Length == 0 || address.Contains("://")) return address;
+        return MasterList.ServerBaseAddress.TrimEnd('/') + "/" + address.TrimStart('/');
+    }
+
     private static bool IsScalar(JsonItem node) =>
         node.kind is JsonItemKind.String or JsonItemKind.Number or JsonItemKind.Bool or JsonItemKind.Null;
 
@@ -99,7 +108,7 @@ public sealed class GenericJSONParser : Component
 
     private IEnumerator UpdateRoutine()
     {
-        var request = WebRequests.GetText(fileURL);
+        var request = WebRequests.GetText(ResolveAddress(fileURL));
         yield return request;
         // Only an empty answer counts as a failure; any other text goes to the reader, which keeps the old tree if it is no JSON.
         string text = request.text ?? "";

@@ -78,6 +78,30 @@ public sealed class RealtimeDataTests : IDisposable
         Assert.Equal(expected == null, _t.LoggedFragment(LogLevel.Error, $"\"{path}\""));
     }
 
+    [Theory]
+    [InlineData("data/scores.json", "http://127.0.0.1:9/data/scores.json")]
+    [InlineData("/data/scores.json", "http://127.0.0.1:9/data/scores.json")]
+    [InlineData("https://example.org/s.json", "https://example.org/s.json")]
+    [InlineData("", "")]
+    public void A_relative_address_names_a_document_on_the_content_server(string address, string resolved)
+    {
+        MasterList.ServerBaseAddress = "http://127.0.0.1:9/";
+        Assert.Equal(resolved, GenericJSONParser.ResolveAddress(address));
+    }
+
+    [Fact]
+    public void A_relative_address_is_fetched_from_the_content_server()
+    {
+        MasterList.ServerBaseAddress = _server.baseAddress;
+        var obj = _t.world.CreateObject("Data");
+        obj.SetActive(false);
+        var parser = obj.AddComponent<GenericJSONParser>();
+        parser.fileURL = "data/scores.json";
+        obj.SetActive(true);
+        UntilData(parser);
+        Assert.Equal(1, _server.Hits("/data/scores.json"));
+    }
+
     [Fact]
     public void A_filler_shows_its_default_until_data_arrives_and_hides_empty_values_when_asked()
     {
