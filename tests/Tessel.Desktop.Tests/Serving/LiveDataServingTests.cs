@@ -53,4 +53,15 @@ public sealed class LiveDataServingTests : IDisposable
         Assert.Equal(status, answer.status);
         Assert.DoesNotContain("not data", answer.text);
     }
+
+    [Fact]
+    public void Editing_live_data_does_not_make_the_packed_output_stale()
+    {
+        string before = PackOutput.Fingerprint(_root);
+        File.WriteAllText(Path.Combine(_root, "experiences", "harbour", "data", "tide.json"), "{\"height\": 30}");
+        File.WriteAllText(Path.Combine(_root, "experiences", "harbour", "data", "wind.json"), "{}");
+        Assert.Equal(before, PackOutput.Fingerprint(_root));
+        File.WriteAllText(Path.Combine(_root, "experiences", "harbour", "notes.txt"), "packed");
+        Assert.NotEqual(before, PackOutput.Fingerprint(_root));
+    }
 }
