@@ -69,6 +69,8 @@ public static class Program
                 return ExitNoContent;
             }
             using var server = options.server == null ? EmbeddedContent.Start(packed, output) : null;
+            if (server != null && (options.content ?? Packer.FindContentFolder()) is string sources)
+                server.experiencesDirectory = Path.Combine(sources, "experiences");
             var content = new AppContent(packed, options.server ?? server!.baseAddress,
                 options.server == null ? options.content ?? Packer.FindContentFolder() : null);
             int code = options.headless

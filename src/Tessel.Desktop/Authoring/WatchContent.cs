@@ -78,6 +78,7 @@ public sealed class ContentWatcher : IDisposable
         var segments = relative.Split('/');
         // Editors' swap and backup files, and the packer's own dot-named leftovers, are not content.
         if (segments.Any(s => s.StartsWith('.')) || relative.EndsWith('~') || relative.StartsWith("..")) return;
+        if (PackOutput.IsLiveData(relative)) return;
         lock (_gate)
         {
             if (_disposed) return;

@@ -23,6 +23,13 @@ internal static class PackOutput
     /// <summary><paramref name="source"/> is the content's fingerprint at the time of the pack.</summary>
     public sealed record Manifest(string source, IReadOnlyList<string> files, IReadOnlyList<LeftOut> leftOut);
 
+    /// <summary>An experience's data/ folder is served as it stands and never packed, so its edits need no repack.</summary>
+    public static bool IsLiveData(string relative)
+    {
+        var segments = relative.Split('/');
+        return segments.Length >= 4 && segments[0] == "experiences" && segments[2] == "data";
+    }
+
     /// <summary>A digest of every file's path, size and time under the content folder: it changes when a file is
     /// added, edited, renamed or removed, which a comparison of times alone misses for removals.</summary>
     public static string Fingerprint(string contentFolder)
@@ -30,6 +37,7 @@ internal static class PackOutput
         var lines = new StringBuilder();
         var files = Directory.EnumerateFiles(contentFolder, "*", SearchOption.AllDirectories)
             .Select(f => (Full: f, Relative: Path.GetRelativePath(contentFolder, f).Replace('\\', '/')))
+            .Where(f => !IsLiveData(f.Relative))
             .OrderBy(f => f.Relative, StringComparer.Ordinal);
         foreach (var (full, relative) in files)
         {

@@ -51,6 +51,17 @@ public sealed class ContentServer : IDisposable
     /// <summary>Requests received so far, whatever became of them.</summary>
     public int requestCount => Volatile.Read(ref _requestCount);
 
+    /// <summary>The content's experiences folder, whose experiences' data/ folders are served under
+    /// "/data/NAME/FILE" and read at each request, so an author's edit shows at the next download; null serves none.</summary>
+    public string? experiencesDirectory
+    {
+        get => Volatile.Read(ref _experiencesDirectory);
+        set => Volatile.Write(ref _experiencesDirectory, value == null ? null : Path.GetFullPath(value));
+    }
+
+    private string? _experiencesDirectory;
+    public const string DataPrefix = "/data/";
+
     /// <summary>Fault rules for tests of the components that download from this server.</summary>
     public ServerFaults faults { get; } = new();
 
@@ -243,7 +254,7 @@ public sealed class ContentServer : IDisposable
             return keep;
         }
 
-        var target = ContentPath.Resolve(_realRoot, head.target);
+        var target = ResolveTarget(head.target);
         if (target.file == null)
         {
             await SendTextAsync(connection, (int)target.status, target.reason, isHead, keep, outcome, stop).ConfigureAwait(false);
@@ -268,6 +279,23 @@ public sealed class ContentServer : IDisposable
             await WaitReleasedAsync(release, stop).ConfigureAwait(false);
         }
         return false;
+    }
+
+    // Live data is not packed: "/data/NAME/REST" is REST below the experience NAME's own data/ folder, with the same
+    // guards as the packed root; an experience without one has nothing there.
+    private ContentPath ResolveTarget(string target)
+    {
+        string? experiences = experiencesDirectory;
+        if (experiences == null || !target.StartsWith(DataPrefix, StringComparison.Ordinal)) return ContentPath.Resolve(_realRoot, target);
+        string rest = target[DataPrefix.Length..];
+        int slash = rest.IndexOf('/');
+        string name = slash > 0 ? Uri.UnescapeDataString(rest[..slash]) : "";
+        if (name.Length == 0 || name[0] == '.' || name.IndexOfAny(['/', '\\', ':', '?', '#']) >= 0 || name.Any(char.IsControl))
+            return ContentPath.Refused(System.Net.HttpStatusCode.NotFound, "no such experience data");
+        string? realData = ContentPath.RealPath(Path.Combine(experiences, name, "data"));
+        if (realData == null || !Directory.Exists(realData) || !ContentPath.IsBelow(realData, ContentPath.RealPath(experiences) ?? experiences))
+            return ContentPath.Refused(System.Net.HttpStatusCode.NotFound, "no such experience data");
+        return ContentPath.Resolve(realData, rest[slash..]);
     }
 
     /// <summary>The index is packed with a stand-in for the server's address; a JSON document holding it is sent

@@ -51,6 +51,7 @@ public static class ServeCommand
         try
         {
             server = ContentServer.Start(directory, options.port, options.host);
+            if (Packer.FindContentFolder() is string sources) server.experiencesDirectory = Path.Combine(sources, "experiences");
         }
         catch (Exception e) when (e is System.Net.Sockets.SocketException or ArgumentException)
         {

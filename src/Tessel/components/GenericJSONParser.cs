@@ -1,0 +1,141 @@
+// One realtime data source: downloads a JSON document when enabled and on request, retries a failed download once
+// after ten seconds, parses it on a worker thread and hands single values out of the tree by data path.
+using System.Collections;
+using System.Globalization;
+using NativeComponents.Utilities;
+using Tessel.Engine;
+
+namespace NativeComponents;
+
+[Tessel.ContentType]
+public sealed class GenericJSONParser : Component
+{
+    public const string RetryingToast = "There was an issue retrieving realtime data. Trying again...";
+    public const string GaveUpToast = "We couldn't retrieve realtime data. Check your connection or try again later.";
+    public const float ToastSeconds = 4f;
+    public const float RetrySeconds = 10f;
+
+    // --- Authoring settings ---
+
+    public string fileURL = "";
+
+    // --- Run-time state ---
+
+    /// <summary>The last parsed document; null until a parse succeeds. Written by the worker in one step.</summary>
+    public JsonItem? FormattedData
+    {
+        get => Volatile.Read(ref _data);
+        private set => Volatile.Write(ref _data, value);
+    }
+
+    private JsonItem? _data;
+    public bool failedOnce;
+
+    // --- Life cycle ---
+
+    protected override void OnEnable() => StartRoutine(UpdateRoutine());
+
+    // --- Operations content calls ---
+
+    public void UpdateData() => StartRoutine(UpdateRoutine());
+
+    public void ChangeURL(string newURL) => fileURL = newURL ?? "";
+
+    /// <summary>Calls back with the value at the path once data is present; at once when it already is.</summary>
+    public void GetJSONString(string path, Action<string> callback) => StartRoutine(Lookup(path, callback));
+
+    /// <summary>The lookup routine itself, for fillers to start on this component so it lives as long as this object.</summary>
+    internal IEnumerator Lookup(string path, Action<string> callback)
+    {
+        JsonItem? data;
+        while ((data = FormattedData) == null || data.kind == JsonItemKind.Null) yield return null;
+        if (TryResolve(data, path, out string value, out string? error)) callback(value);
+        else Log.Error($"GenericJSONParser on \"{name}\": {error}");
+    }
+
+    // --- Data paths ---
+
+    /// <summary>Walks the path from the root. False, with the reason, when a step lands on a value that has no
+    /// members or an index is asked of an object; a missing member is no failure and reads as the empty text.</summary>
+    public static bool TryResolve(JsonItem root, string path, out string value, out string? error)
+    {
+        value = "";
+        error = null;
+        var node = root;
+        foreach (string segment in (path ?? "").Split('/'))
+        {
+            if (IsScalar(node))
+            {
+                error = $"the data path \"{path}\" steps into a value at \"{segment}\".";
+                return false;
+            }
+            if (!segment.Contains('['))
+            {
+                node = node.kind == JsonItemKind.Object ? node[segment] : JsonItem.Missing;
+                continue;
+            }
+            string[] pieces = segment.Split('[', ']');
+            if (pieces.Length < 2 || !int.TryParse(pieces[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int index))
+            {
+                error = $"the data path \"{path}\" has an index that is not a whole number in \"{segment}\".";
+                return false;
+            }
+            var array = node.kind == JsonItemKind.Object ? node[pieces[0]] : JsonItem.Missing;
+            if (IsScalar(array) || array.kind == JsonItemKind.Object)
+            {
+                error = $"the data path \"{path}\" indexes something that is not an array at \"{segment}\".";
+                return false;
+            }
+            node = index >= 0 ? array[index] : JsonItem.Missing;
+        }
+        value = node.kind is JsonItemKind.Object or JsonItemKind.Array ? "" : node.asText;
+        return true;
+    }
+
+    /// <summary>An address without a scheme names a document on the content server, so the same content works
+    /// whichever port the server runs on.</summary>
+    public static string ResolveAddress(string? address)
+    {
+        address ??= "";
+        if (address.Length == 0 || address.Contains("://")) return address;
+        return MasterList.ServerBaseAddress.TrimEnd('/') + "/" + address.TrimStart('/');
+    }
+
+    private static bool IsScalar(JsonItem node) =>
+        node.kind is JsonItemKind.String or JsonItemKind.Number or JsonItemKind.Bool or JsonItemKind.Null;
+
+    // --- Helpers ---
+
+    private IEnumerator UpdateRoutine()
+    {
+        var request = WebRequests.GetText(ResolveAddress(fileURL));
+        yield return request;
+        // Only an empty answer counts as a failure; any other text goes to the reader, which keeps the old tree if it is no JSON.
+        string text = request.text ?? "";
+        if (text.Length == 0)
+        {
+            if (!failedOnce)
+            {
+                failedOnce = true;
+                TesselToast.DisplayToast(RetryingToast, ToastSeconds);
+                yield return new WaitForSeconds(RetrySeconds);
+                StartRoutine(UpdateRoutine());
+            }
+            else
+            {
+                TesselToast.DisplayToast(GaveUpToast, ToastSeconds);
+                failedOnce = false;
+            }
+            yield break;
+        }
+        failedOnce = false;
+        string? failure = null;
+        yield return new ThreadTools.WaitForThreadedTask(() =>
+        {
+            // The tree is built whole before it is published, so the main thread never reads half a document.
+            try { FormattedData = JsonItem.Parse(text); }
+            catch (Exception e) { failure = e.Message; }
+        }, ThreadPriority.Normal);
+        if (failure != null) Log.Warning($"GenericJSONParser on \"{name}\": the document at {fileURL} is not JSON: {failure}");
+    }
+}
