@@ -24,6 +24,7 @@ public static class ProcessState
         (typeof(ImageDownloadTools), ImageDownloadTools.ResetProcessState),
         (typeof(Layers), Layers.ResetToDefaults),
         (typeof(ColorSwapper), ColorSwapper.ResetProcessState),
+        (typeof(AntiDuplicator), AntiDuplicator.ResetProcessState),
     }.AsReadOnly();
 
     /// <summary>Puts every class-level value of the system back to what a fresh process has.</summary>

@@ -88,4 +88,81 @@ public sealed class PresentationTests : IDisposable
         tw.Step();
         Assert.Equal(0, line.positionCount);
     }
+
+    private sealed class NoAssets : IAssetResolver
+    {
+        public object? Resolve(string path, string? subName, Type expectedType, out string? error)
+        {
+            error = "no assets here";
+            return null;
+        }
+    }
+
+    // Content sets the priority before the component is created, as an object placed from a template has it.
+    private static SceneObject Radio(TestWorld tw, int priority, string name = "Radio")
+    {
+        var json = $$$"""{"kind": "template", "root": {"name": "{{{name}}}", "components": [{"type": "AntiDuplicator", "priority": {{{priority}}}}]}}""";
+        var reader = new ContentReader(TesselContent.CreateRegistry());
+        return tw.world.Instantiate(reader.ReadTemplate(ContentReader.Parse(json, "radio.template.json"), "radio.template.json", new NoAssets()));
+    }
+
+    [Theory]
+    [InlineData(1, 1, false, true)]
+    [InlineData(2, 1, false, true)]
+    [InlineData(1, 2, true, false)]
+    public void Of_two_objects_named_alike_the_lower_priority_goes_and_the_first_wins_a_tie(int first, int second,
+        bool firstGoes, bool secondGoes)
+    {
+        var tw = new TestWorld();
+        var a = Radio(tw, first);
+        var b = Radio(tw, second);
+        var other = Radio(tw, 0, "Clock");
+        tw.Step();
+        Assert.Equal(firstGoes, !a.Exists());
+        Assert.Equal(secondGoes, !b.Exists());
+        Assert.True(other.Exists());
+        // The holder's entry outlives its object: a newcomer still has to outrank it.
+        tw.world.Destroy(firstGoes ? b : a);
+        tw.Step();
+        var late = Radio(tw, Math.Max(first, second));
+        tw.Step();
+        Assert.False(late.Exists());
+    }
+
+    [Fact]
+    public void A_tap_switch_shows_one_model_at_a_time_in_turn_and_an_empty_one_says_so()
+    {
+        var tw = new TestWorld();
+        var models = Enumerable.Range(0, 3).Select(i => tw.Create($"Model{i}")).ToList();
+        var tap = tw.Add<tapSwitch>("Switch");
+        tap.models = models;
+        tw.Step();
+        int Shown() => Assert.Single(models, m => m.activeSelf) is var m ? models.IndexOf(m) : -1;
+        Assert.Equal(0, Shown());
+        var seen = new List<int>();
+        for (int i = 0; i < 4; i++)
+        {
+            tap.Switch();
+            seen.Add(Shown());
+        }
+        Assert.Equal(new[] { 1, 2, 0, 1 }, seen);
+
+        tw.Add<tapSwitch>("Empty");
+        tw.Step();
+        Assert.True(tw.LoggedFragment(LogLevel.Error, "tapSwitch on \"Empty\": no models"));
+    }
+
+    [Fact]
+    public void A_queue_setter_orders_every_object_that_shares_its_material()
+    {
+        var tw = new TestWorld();
+        var shared = new Material();
+        var a = tw.Create("A", typeof(MeshRenderer));
+        var b = tw.Create("B", typeof(MeshRenderer));
+        a.GetComponent<MeshRenderer>()!.sharedMaterial = shared;
+        b.GetComponent<MeshRenderer>()!.sharedMaterial = shared;
+        a.AddComponent<QueueSetter>().renderQueue = 3100;
+        tw.Step();
+        Assert.Equal(3100, b.GetComponent<MeshRenderer>()!.sharedMaterial!.renderQueue);
+    }
 }
