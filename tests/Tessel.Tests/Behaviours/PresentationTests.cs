@@ -165,4 +165,20 @@ public sealed class PresentationTests : IDisposable
         tw.Step();
         Assert.Equal(3100, b.GetComponent<MeshRenderer>()!.sharedMaterial!.renderQueue);
     }
+
+    [Fact]
+    public void Canvases_made_later_are_pointed_at_the_scene_camera_within_ten_seconds()
+    {
+        var tw = new TestWorld();
+        var camera = tw.Add<Camera>("ARCamera");
+        var early = tw.Add<Canvas>("Early");
+        tw.Add<EventCameraFix>("Fix");
+        tw.Step();
+        Assert.Same(camera, early.worldCamera);
+        var late = tw.Add<Canvas>("Late");
+        tw.StepSeconds(5);
+        Assert.Null(late.worldCamera);
+        tw.StepSeconds(5.1);
+        Assert.Same(camera, late.worldCamera);
+    }
 }
