@@ -181,4 +181,48 @@ public sealed class PresentationTests : IDisposable
         tw.StepSeconds(5.1);
         Assert.Same(camera, late.worldCamera);
     }
+
+    // The package object is built live with empty settings, then copied: the copy is created with its settings and
+    // its own renderers, as an object placed from a package is.
+    private static (SceneObject copy, Renderer[] renderers) PlacedPackage(TestWorld tw, Texture2D[] lightmaps, params int[] indices)
+    {
+        var original = tw.Create("Package");
+        var data = original.AddComponent<PackageLightmapData>();
+        data.m_Lightmaps = lightmaps;
+        data.m_RendererInfo = indices.Select((index, i) => new PackageLightmapData.RendererInfo
+        {
+            name = $"Roof{i}",
+            renderer = tw.world.CreateObject($"Roof{i}", original.transform).AddComponent<MeshRenderer>(),
+            lightmapIndex = index,
+            lightmapOffsetScale = new Vector4(0.5f, 0.5f, i, 0f),
+        }).ToArray();
+        var copy = tw.world.Instantiate(original);
+        tw.world.Destroy(original);
+        var renderers = indices.Select((_, i) => (Renderer)copy.transform.Find($"Roof{i}")!.sceneObject.GetComponent<MeshRenderer>()!).ToArray();
+        return (copy, renderers);
+    }
+
+    [Fact]
+    public void A_package_s_lightmaps_join_the_scene_s_sharing_textures_it_already_has()
+    {
+        var tw = new TestWorld();
+        var lighting = SceneLighting.Get(tw.world);
+        var had = new Texture2D(2, 2);
+        var brought = new Texture2D(2, 2);
+        lighting.lightmaps.Add(new LightmapData { lightmapColor = had });
+        lighting.lightmapMode = LightmapsMode.CombinedDirectional;
+
+        var (_, renderers) = PlacedPackage(tw, new[] { brought, had }, 0, 1);
+        Assert.Equal(new[] { 1, 0 }, renderers.Select(r => r.lightmapIndex));
+        Assert.Equal(new Vector4(0.5f, 0.5f, 1f, 0f), renderers[1].lightmapScaleOffset);
+        Assert.Equal(new[] { had, brought }, lighting.lightmaps.Select(l => l.lightmapColor));
+        Assert.Equal(LightmapsMode.NonDirectional, lighting.lightmapMode);
+
+        // An index past the package's lightmaps stops at that renderer and leaves the scene's list alone.
+        var (_, bad) = PlacedPackage(tw, new[] { new Texture2D(2, 2) }, 0, 3);
+        Assert.Equal(2, bad[0].lightmapIndex);
+        Assert.Equal(-1, bad[1].lightmapIndex);
+        Assert.Equal(2, lighting.lightmaps.Count);
+        Assert.True(tw.LoggedFragment(LogLevel.Error, "renderer \"Roof1\" names lightmap 3"));
+    }
 }
