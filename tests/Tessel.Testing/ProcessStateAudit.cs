@@ -133,6 +133,7 @@ public static class ProcessStateAudit
         if (type == typeof(long)) return (long)value! + 1;
         if (type == typeof(float)) return (float)value! + 1f;
         if (type == typeof(double)) return (double)value! + 1d;
+        if (type == typeof(Tessel.Engine.Color)) return (Tessel.Engine.Color)value! + new Tessel.Engine.Color(1f, 0f, 0f, 0f);
         if (type.IsEnum) return Enum.ToObject(type, Convert.ToInt64(value) + 1);
         if (value != null && TryAddItem(value)) return value;
         if (value != null) return null;

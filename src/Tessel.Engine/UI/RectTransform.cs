@@ -134,6 +134,17 @@ public sealed class RectTransform : Component
         }
     }
 
+    /// <summary>Where its pivot is in world space (screen pixels on an overlay canvas and outside any canvas), as
+    /// the corners are given by <see cref="GetWorldCorners"/>.</summary>
+    public Vector3 pivotWorldPosition
+    {
+        get
+        {
+            Refresh();
+            return RootToWorld(_toRoot.Apply(Vector2.zero));
+        }
+    }
+
     /// <summary>The four corners in local space (pivot at the origin): bottom-left, top-left, top-right, bottom-right.</summary>
     public void GetLocalCorners(Vector3[] corners)
     {

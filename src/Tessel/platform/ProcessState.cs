@@ -23,6 +23,8 @@ public static class ProcessState
         (typeof(DebugLog), DebugLog.ResetProcessState),
         (typeof(ImageDownloadTools), ImageDownloadTools.ResetProcessState),
         (typeof(Layers), Layers.ResetToDefaults),
+        (typeof(ColorSwapper), ColorSwapper.ResetProcessState),
+        (typeof(AntiDuplicator), AntiDuplicator.ResetProcessState),
     }.AsReadOnly();
 
     /// <summary>Puts every class-level value of the system back to what a fresh process has.</summary>

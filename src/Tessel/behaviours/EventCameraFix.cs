@@ -1,0 +1,30 @@
+// Keeps the interface's canvases pointed at the scene's camera, so taps on camera canvases reach their controls
+// after a scene or a camera arrives: the canvases are gathered again every ten seconds of game time.
+using System.Collections;
+using Tessel.Engine;
+
+[Tessel.ContentType]
+public sealed class EventCameraFix : Component
+{
+    // Run-time state
+
+    [NonSerialized] public Canvas[] c = Array.Empty<Canvas>();
+
+    private const float GatherEvery = 10f;
+
+    protected override void OnStart() => StartRoutine(PointCanvases());
+
+    // Helpers
+
+    private IEnumerator PointCanvases()
+    {
+        var wait = new WaitForSeconds(GatherEvery);
+        while (true)
+        {
+            c = world.FindAll<Canvas>();
+            var camera = world.FindFirst<Camera>();
+            foreach (var canvas in c) canvas.worldCamera = camera;
+            yield return wait;
+        }
+    }
+}
