@@ -1,36 +1,8 @@
-// A label or panel that faces the camera every frame, as it must stay readable while the user walks round the
-// placed scene; its tilt toward a camera above or below may be limited. The global Billboard is the same component.
-using Tessel.Engine;
-
+// A label or panel that faces the camera every frame, its tilt toward a camera above or below limited if asked;
+// the settings and the turn are those of every facing billboard. The global Billboard is the same component.
 namespace NativeComponents;
 
 [Tessel.ContentType]
-public sealed class Billboard : Component
+public sealed class Billboard : FacingBillboard
 {
-    // --- What it finds and uses ---
-
-    /// <summary>The camera's transform; unset means the scene camera's, found on the first frame.</summary>
-    public Transform? ARCamera;
-
-    // --- Authoring settings ---
-
-    /// <summary>2D interface content reads from its back (local −z): turn it round after aiming.</summary>
-    public bool isUI = true;
-    /// <summary>Degrees; the largest tilt up or down. 180 or more is no limit.</summary>
-    public float maxXRotation = 180f;
-
-    // --- Run-time state ---
-
-    /// <summary>The camera position of the last frame.</summary>
-    public Vector3 targetPosition;
-
-    // --- Life cycle ---
-
-    protected override void OnUpdate()
-    {
-        var camera = TriggerCamera.Resolve(this, ref ARCamera);
-        if (camera == null) return;
-        targetPosition = camera.position;
-        BillboardFacing.Face(transform, targetPosition, isUI, maxXRotation);
-    }
 }
