@@ -210,10 +210,7 @@ public static class BillboardQuick
         var scene = new BillboardScene();
         var c = QuickMeasure.Compare(scene.StepEngine, scene.StepPlain, Rounds, WarmUp, SampleTarget);
         scene.world.MakeCurrent();
-        for (int i = 0; i < 300; i++) scene.StepEngine();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < AllocFrames; i++) scene.StepEngine();
-        double allocated = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)AllocFrames;
+        double allocated = QuickMeasure.AllocatedPerCall(scene.StepEngine, 300, AllocFrames);
         return new List<(string, double)>
         {
             ("billboard-ratio", c.ratio),

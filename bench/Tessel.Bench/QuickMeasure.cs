@@ -46,10 +46,16 @@ internal static class QuickMeasure
     public static double AllocatedPerFrame(World world, int warmUpFrames, int frames)
     {
         world.MakeCurrent();
-        for (int i = 0; i < warmUpFrames; i++) world.Step();
+        return AllocatedPerCall(world.Step, warmUpFrames, frames);
+    }
+
+    /// <summary>Bytes <paramref name="step"/> allocates a call, once <paramref name="warmUpCalls"/> calls have run.</summary>
+    public static double AllocatedPerCall(Action step, int warmUpCalls, int calls)
+    {
+        for (int i = 0; i < warmUpCalls; i++) step();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++) world.Step();
-        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+        for (int i = 0; i < calls; i++) step();
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)calls;
     }
 
     public static int FramesForTarget(Action step, TimeSpan target) => (int)Math.Max(1, target.TotalNanoseconds / Time(step, 50));

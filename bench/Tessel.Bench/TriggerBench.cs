@@ -247,10 +247,7 @@ public static class TriggerQuick
         var scene = new TriggerScene();
         var c = QuickMeasure.Compare(scene.StepEngine, scene.StepPlain, Rounds, WarmUp, SampleTarget);
         scene.world.MakeCurrent();
-        for (int i = 0; i < 300; i++) scene.StepEngine();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < AllocFrames; i++) scene.StepEngine();
-        double allocated = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)AllocFrames;
+        double allocated = QuickMeasure.AllocatedPerCall(scene.StepEngine, 300, AllocFrames);
         return new List<(string, double)>
         {
             ("trigger-ratio", c.ratio),
