@@ -1,42 +1,48 @@
-// The loopback content server: a small HTTP/1.1 server over TcpListener that answers GET and HEAD with the files below
-// one folder, streamed from disk, several connections at a time, with a request log and fault rules for tests of the
-// download flow. Its own socket handling (rather than HttpListener) lets a fault drop a connection with no answer.
-using System.Collections.Concurrent;
+// The content server, on Kestrel: GET and HEAD of the files below one folder, streamed from disk, with the index's
+// {{base}} stand-in replaced by the address asked for, loopback only unless a host is given, and one log line per
+// request. Kestrel's limits keep idle, slow and non-reading clients from starving the others; every file is checked
+// below the folder on the handle actually opened, so a link swapped in between the check and the open is refused.
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 
 namespace Tessel.Desktop;
 
 public sealed class ContentServer : IDisposable
 {
     public const string DefaultHost = "127.0.0.1";
-    public const int MaxConnections = 32;
+    /// <summary>Connections held at once; idle ones cost little, so the bound is only against exhaustion.</summary>
+    public const int MaxConnections = 512;
+    /// <summary>How long a connection may sit idle between requests; above the player's own pool limit (15 s).</summary>
+    public static readonly TimeSpan KeepAlive = TimeSpan.FromSeconds(30);
+    /// <summary>How long a client may take to send a request's head.</summary>
+    public static readonly TimeSpan HeadPatience = TimeSpan.FromSeconds(10);
+    /// <summary>A client that takes the answer slower than this, after a grace period, is dropped: it cannot hold a
+    /// connection and a file open forever by not reading.</summary>
+    public const double MinReadBytesPerSecond = 1024;
+    public static readonly TimeSpan SlowReadGrace = TimeSpan.FromSeconds(10);
     private const int CopyBufferBytes = 64 * 1024;
-    /// <summary>How long a connection may take to send a request head, or sit idle between requests.</summary>
-    private static readonly TimeSpan HeadPatience = TimeSpan.FromSeconds(30);
-    private static readonly TimeSpan StopPatience = TimeSpan.FromSeconds(10);
-    [Tessel.NeedsNoReset("a fixed header")]
-    private static readonly KeyValuePair<string, string>[] AllowHeader = [new("Allow", "GET, HEAD")];
+    private static readonly TimeSpan StopPatience = TimeSpan.FromSeconds(2);
 
-    private readonly TcpListener _listener;
+    private readonly WebApplication _app;
     private readonly string _realRoot;
     private readonly bool _loopback;
-    private readonly CancellationTokenSource _stop = new();
-    private readonly SemaphoreSlim _slots = new(MaxConnections);
-    private readonly ConcurrentDictionary<ServerConnection, Task> _open = new();
-    private Task _accepting = Task.CompletedTask;
     private int _requestCount;
     private int _stopped;
 
-    private ContentServer(TcpListener listener, string rootDirectory, string realRoot, string host, IPAddress address)
+    private ContentServer(WebApplication app, string rootDirectory, string realRoot, string host, IPAddress address, int port)
     {
-        _listener = listener;
+        _app = app;
         _realRoot = realRoot;
         _loopback = IPAddress.IsLoopback(address);
         this.rootDirectory = rootDirectory;
         this.host = host;
-        port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        this.port = port;
         baseAddress = $"http://{UrlHost(host)}:{port}";
     }
 
@@ -62,9 +68,6 @@ public sealed class ContentServer : IDisposable
     private string? _experiencesDirectory;
     public const string DataPrefix = "/data/";
 
-    /// <summary>Fault rules for tests of the components that download from this server.</summary>
-    public ServerFaults faults { get; } = new();
-
     /// <summary>Called on a pool thread as each request ends; a handler that throws is ignored.</summary>
     public event Action<ServedRequest>? requestServed;
 
@@ -83,26 +86,67 @@ public sealed class ContentServer : IDisposable
         string root = Path.GetFullPath(rootDirectory);
         string? realRoot = Directory.Exists(root) ? ContentPath.RealPath(root) : null;
         if (realRoot == null) throw new DirectoryNotFoundException($"No folder to serve at {root}.");
-
         var address = Resolve(host);
-        // Bound straight to the port asked for, 0 included: the system picks a free port with no window for a race.
-        var listener = new TcpListener(address, port);
-        listener.Start(backlog: 64);
-        var server = new ContentServer(listener, root, realRoot, host, address);
-        server._accepting = Task.Run(server.AcceptAsync);
+
+        // Bound here, so the port is known and taken at once; Kestrel takes the socket over on a pool thread, as its
+        // start (some 80 ms of first-use work) must not delay the window's first frame. Connections made before then
+        // wait in the backlog.
+        var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            if (address.Equals(IPAddress.IPv6Any)) socket.DualMode = true;
+            socket.Bind(new IPEndPoint(address, port));
+            socket.Listen(512);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+        int bound = ((IPEndPoint)socket.LocalEndPoint!).Port;
+        ulong handle = (ulong)socket.SafeHandle.DangerousGetHandle();
+        // Kestrel closes the listening socket when it stops; this object must not close the same number again.
+        socket.SafeHandle.SetHandleAsInvalid();
+
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = root });
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(options =>
+        {
+            options.AddServerHeader = false;
+            var limits = options.Limits;
+            limits.MaxConcurrentConnections = MaxConnections;
+            limits.MaxConcurrentUpgradedConnections = 0;
+            limits.KeepAliveTimeout = KeepAlive;
+            limits.RequestHeadersTimeout = HeadPatience;
+            limits.MinResponseDataRate = new MinDataRate(MinReadBytesPerSecond, SlowReadGrace);
+            limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            limits.MaxRequestHeaderCount = 100;
+            // No request body is ever read; one sent anyway is drained up to this, then the connection ends.
+            limits.MaxRequestBodySize = 64 * 1024;
+            options.ListenHandle(handle, listen => listen.Protocols = HttpProtocols.Http1);
+        });
+        var app = builder.Build();
+        var server = new ContentServer(app, root, realRoot, host, address, bound);
+        app.Run(server.HandleAsync);
+        server._started = Task.Run(() => app.StartAsync());
         return server;
     }
+
+    private Task _started = Task.CompletedTask;
+
+    /// <summary>Waits until Kestrel has taken over the socket; requests are answered from then on (they queue before).</summary>
+    public void WaitStarted() => _started.GetAwaiter().GetResult();
 
     /// <summary>Stops listening, ends every connection (held ones included) and waits for them. Safe to call twice.</summary>
     public void Stop()
     {
         if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
-        _stop.Cancel();
-        _listener.Stop();
-        foreach (var connection in _open.Keys) connection.Dispose();
-        var pending = _open.Values.Append(_accepting).ToArray();
-        try { Task.WaitAll(pending, StopPatience); }
-        catch (AggregateException) { } // each connection ends its own failures; only their end matters here
+        // Answers in flight get a moment; a client that holds on longer is cut off.
+        try { _started.GetAwaiter().GetResult(); }
+        catch (Exception) { } // it never served; there is still the rest to release
+        using var patience = new CancellationTokenSource(StopPatience);
+        try { _app.StopAsync(patience.Token).GetAwaiter().GetResult(); }
+        catch (Exception) { } // cut short by the patience, or never started: either way it is down
+        _app.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
     public void Dispose() => Stop();
@@ -119,202 +163,118 @@ public sealed class ContentServer : IDisposable
     private static string UrlHost(string host) =>
         IPAddress.TryParse(host, out var ip) && ip.AddressFamily == AddressFamily.InterNetworkV6 ? $"[{ip}]" : host;
 
-    private async Task AcceptAsync()
+    private sealed class Outcome
     {
-        var stop = _stop.Token;
-        while (!stop.IsCancellationRequested)
-        {
-            try { await _slots.WaitAsync(stop).ConfigureAwait(false); }
-            catch (OperationCanceledException) { return; }
-            Socket socket;
-            try
-            {
-                socket = await _listener.AcceptSocketAsync(stop).ConfigureAwait(false);
-            }
-            catch (Exception)
-            {
-                _slots.Release();
-                if (stop.IsCancellationRequested) return;
-                continue; // a client that reset during the handshake
-            }
-            var connection = new ServerConnection(socket);
-            var serving = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            _open[connection] = serving.Task;
-            _ = Task.Run(async () =>
-            {
-                try { await ServeAsync(connection, stop).ConfigureAwait(false); }
-                finally
-                {
-                    _open.TryRemove(connection, out _);
-                    connection.Dispose();
-                    _slots.Release();
-                    serving.SetResult();
-                }
-            });
-        }
+        public int status;
+        public long bytes;
     }
 
-    private async Task ServeAsync(ServerConnection connection, CancellationToken stop)
+    private async Task HandleAsync(HttpContext context)
     {
-        try
-        {
-            while (!stop.IsCancellationRequested)
-            {
-                var (result, bytes) = await connection.ReadHeadAsync(HeadPatience, stop).ConfigureAwait(false);
-                if (result != ServerConnection.HeadResult.Head)
-                {
-                    if (result == ServerConnection.HeadResult.TooLarge)
-                    {
-                        Interlocked.Increment(ref _requestCount);
-                        var outcome = new Outcome();
-                        await SendTextAsync(connection, 431, "request head too large", false, false, outcome, stop).ConfigureAwait(false);
-                        Report(new ServedRequest("", "", outcome.status, outcome.bytes, null));
-                    }
-                    return;
-                }
-                if (!await HandleAsync(connection, bytes, stop).ConfigureAwait(false)) return;
-            }
-        }
-        catch (Exception)
-        {
-            // The client left, the disk failed mid-file, or the server stopped: this connection is over.
-        }
-    }
-
-    /// <summary>Answers one request; false when the connection must end after it.</summary>
-    private async Task<bool> HandleAsync(ServerConnection connection, byte[] bytes, CancellationToken stop)
-    {
+        Interlocked.Increment(ref _requestCount);
+        var request = context.Request;
+        // The target as sent: Kestrel's own path has dot segments already removed, and those must be refused, not followed.
+        string raw = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? request.Path.Value ?? "/";
+        string path = PathOf(raw);
         var outcome = new Outcome();
-        var head = RequestHead.Parse(bytes, out string problem);
-        string method = head?.method ?? "";
-        string path = head == null ? "" : PathOf(head.target);
-        bool keep = false;
         try
         {
-            if (head == null)
-            {
-                Interlocked.Increment(ref _requestCount);
-                await SendTextAsync(connection, 400, problem, false, false, outcome, stop).ConfigureAwait(false);
-                return false;
-            }
-            var fault = faults.Take(path, out var release);
-            // Counted once its fault is chosen, so a test that sees the count can rely on the rule having applied.
-            Interlocked.Increment(ref _requestCount);
-            outcome.fault = fault?.kind.ToString();
-            // A request body is never read, so nothing after it on this connection could be found.
-            keep = await RespondAsync(connection, head, path, fault, release, head.keepAlive && !head.hasBody, outcome, stop).ConfigureAwait(false);
-            return keep;
+            await RespondAsync(context, raw, outcome).ConfigureAwait(false);
+        }
+        catch (Exception) when (context.RequestAborted.IsCancellationRequested || context.Response.HasStarted)
+        {
+            // The client left or was dropped as too slow, or the file failed mid-answer: this answer is over.
+            context.Abort();
         }
         finally
         {
-            Report(new ServedRequest(method, path, outcome.status, outcome.bytes, outcome.fault));
+            int status = context.RequestAborted.IsCancellationRequested && !context.Response.HasStarted ? 0 : context.Response.StatusCode;
+            Report(new ServedRequest(request.Method, path, status, outcome.bytes, null));
         }
     }
 
-    private sealed class Outcome
+    private async Task RespondAsync(HttpContext context, string raw, Outcome outcome)
     {
-        /// <summary>The status whose head went out, or 0 when the connection ended before one.</summary>
-        public int status;
-        public long bytes;
-        public string? fault;
-    }
-
-    private async Task<bool> RespondAsync(ServerConnection connection, RequestHead head, string path, ServerFault? fault,
-        CancellationToken release, bool keep, Outcome outcome, CancellationToken stop)
-    {
-        bool isHead = head.method == "HEAD";
-        switch (fault?.kind)
+        var request = context.Request;
+        var response = context.Response;
+        response.Headers["Server"] = "Tessel";
+        response.Headers["X-Content-Type-Options"] = "nosniff";
+        bool isHead = HttpMethods.IsHead(request.Method);
+        if (!isHead && !HttpMethods.IsGet(request.Method))
         {
-            case ServerFaultKind.Drop:
-                return false;
-            case ServerFaultKind.Hang:
-                await WaitReleasedAsync(release, stop).ConfigureAwait(false);
-                return false;
-            case ServerFaultKind.Delay:
-                await Task.Delay(fault.delay, stop).ConfigureAwait(false);
-                break;
-            case ServerFaultKind.Status:
-                await SendTextAsync(connection, fault.statusCode, "fault rule", isHead, keep, outcome, stop).ConfigureAwait(false);
-                return keep;
-            case ServerFaultKind.EmptyBody:
-                await connection.WriteHeadAsync(200, ContentTypes.For(path), 0, keep, null, stop).ConfigureAwait(false);
-                outcome.status = 200;
-                return keep;
+            response.Headers["Allow"] = "GET, HEAD";
+            await SendTextAsync(context, 405, "only GET and HEAD are served", outcome).ConfigureAwait(false);
+            return;
         }
-
-        if (head.method != "GET" && !isHead)
-        {
-            await SendTextAsync(connection, 405, "only GET and HEAD are served", false, keep, outcome, stop, AllowHeader).ConfigureAwait(false);
-            return keep;
-        }
-        if (_loopback && !IsLoopbackHost(head))
+        string hostHeader = request.Headers.Host.ToString();
+        if (_loopback && !IsLoopbackHost(hostHeader, request.Protocol))
         {
             // A page elsewhere whose name resolves to this machine must not read local content through a browser.
-            await SendTextAsync(connection, 421, "this server answers only to loopback names", isHead, keep, outcome, stop).ConfigureAwait(false);
-            return keep;
+            await SendTextAsync(context, 421, "this server answers only to loopback names", outcome).ConfigureAwait(false);
+            return;
         }
 
-        var target = ResolveTarget(head.target);
+        var (target, root) = ResolveTarget(raw);
         if (target.file == null)
         {
-            await SendTextAsync(connection, (int)target.status, target.reason, isHead, keep, outcome, stop).ConfigureAwait(false);
-            return keep;
+            await SendTextAsync(context, (int)target.status, target.reason, outcome).ConfigureAwait(false);
+            return;
         }
-
-        if (await TrySendWithBaseAsync(connection, head, target.file, isHead, keep, outcome, stop).ConfigureAwait(false))
-            return keep;
-
-        await using var file = new FileStream(target.file, FileMode.Open, FileAccess.Read, FileShare.Read, CopyBufferBytes, useAsync: true);
-        long length = file.Length;
-        await connection.WriteHeadAsync(200, ContentTypes.For(target.file), length, keep, null, stop).ConfigureAwait(false);
-        outcome.status = 200;
-        if (isHead) return keep;
-
-        long limit = fault?.kind is ServerFaultKind.Truncate or ServerFaultKind.StallAfter ? Math.Min(fault.bytes, length) : length;
-        await CopyAsync(file, connection.stream, limit, outcome, stop).ConfigureAwait(false);
-        if (limit == length) return keep;
-        if (fault!.kind == ServerFaultKind.StallAfter)
+        await using var file = ContentFile.OpenBelow(target.file, root, out string refusal);
+        if (file == null)
         {
-            await connection.stream.FlushAsync(stop).ConfigureAwait(false);
-            await WaitReleasedAsync(release, stop).ConfigureAwait(false);
+            await SendTextAsync(context, refusal.Length > 0 ? 403 : 404, refusal.Length > 0 ? refusal : "no such file", outcome).ConfigureAwait(false);
+            return;
         }
-        return false;
+
+        long length = file.Length;
+        if (target.file.EndsWith(".json", StringComparison.OrdinalIgnoreCase) && length <= MaxRewrittenBytes)
+        {
+            // Read from the handle already checked, never opened again by name.
+            var bytes = new byte[length];
+            await file.ReadExactlyAsync(bytes, context.RequestAborted).ConfigureAwait(false);
+            var text = Encoding.UTF8.GetString(bytes);
+            if (text.Contains(BaseToken, StringComparison.Ordinal))
+            {
+                string origin = hostHeader.Length > 0 && IsPlainHost(hostHeader) ? "http://" + hostHeader : baseAddress;
+                bytes = Encoding.UTF8.GetBytes(text.Replace(BaseToken, origin, StringComparison.Ordinal));
+            }
+            await SendBytesAsync(context, ContentTypes.For(target.file), bytes, isHead, outcome).ConfigureAwait(false);
+            return;
+        }
+
+        response.StatusCode = 200;
+        response.ContentType = ContentTypes.For(target.file);
+        response.ContentLength = length;
+        outcome.status = 200;
+        if (isHead) return;
+        // Streamed in pieces: a package of hundreds of megabytes never sits in memory whole.
+        var buffer = new byte[CopyBufferBytes];
+        while (outcome.bytes < length)
+        {
+            int read = await file.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, length - outcome.bytes)), context.RequestAborted).ConfigureAwait(false);
+            if (read == 0) throw new IOException("The file became shorter while it was being sent.");
+            await response.Body.WriteAsync(buffer.AsMemory(0, read), context.RequestAborted).ConfigureAwait(false);
+            outcome.bytes += read;
+        }
     }
 
     // Live data is not packed: "/data/NAME/REST" is REST below the experience NAME's own data/ folder, with the same
     // guards as the packed root; an experience without one has nothing there.
-    private ContentPath ResolveTarget(string target)
+    private (ContentPath target, string root) ResolveTarget(string target)
     {
         string? experiences = experiencesDirectory;
-        if (experiences == null || !target.StartsWith(DataPrefix, StringComparison.Ordinal)) return ContentPath.Resolve(_realRoot, target);
+        if (experiences == null || !target.StartsWith(DataPrefix, StringComparison.Ordinal)) return (ContentPath.Resolve(_realRoot, target), _realRoot);
         string rest = target[DataPrefix.Length..];
         int slash = rest.IndexOf('/');
         string name = slash > 0 ? Uri.UnescapeDataString(rest[..slash]) : "";
+        var none = ContentPath.Refused(HttpStatusCode.NotFound, "no such experience data");
         if (name.Length == 0 || name[0] == '.' || name.IndexOfAny(['/', '\\', ':', '?', '#']) >= 0 || name.Any(char.IsControl))
-            return ContentPath.Refused(System.Net.HttpStatusCode.NotFound, "no such experience data");
+            return (none, "");
         string? realData = ContentPath.RealPath(Path.Combine(experiences, name, "data"));
         if (realData == null || !Directory.Exists(realData) || !ContentPath.IsBelow(realData, ContentPath.RealPath(experiences) ?? experiences))
-            return ContentPath.Refused(System.Net.HttpStatusCode.NotFound, "no such experience data");
-        return ContentPath.Resolve(realData, rest[slash..]);
-    }
-
-    /// <summary>The index is packed with a stand-in for the server's address; a JSON document holding it is sent
-    /// with the address the request came to, so one packed output serves this machine and a device on the network.</summary>
-    private async Task<bool> TrySendWithBaseAsync(ServerConnection connection, RequestHead head, string file, bool isHead,
-        bool keep, Outcome outcome, CancellationToken stop)
-    {
-        if (!file.EndsWith(".json", StringComparison.OrdinalIgnoreCase) || new FileInfo(file).Length > MaxRewrittenBytes)
-            return false;
-        string text = await File.ReadAllTextAsync(file, stop).ConfigureAwait(false);
-        if (!text.Contains(BaseToken, StringComparison.Ordinal)) return false;
-        string origin = head.headers.TryGetValue("Host", out var hostHeader) && IsPlainHost(hostHeader) ? "http://" + hostHeader : baseAddress;
-        var body = System.Text.Encoding.UTF8.GetBytes(text.Replace(BaseToken, origin, StringComparison.Ordinal));
-        await connection.WriteHeadAsync(200, ContentTypes.For(file), body.Length, keep, null, stop).ConfigureAwait(false);
-        outcome.status = 200;
-        if (isHead) return true;
-        await connection.stream.WriteAsync(body, stop).ConfigureAwait(false);
-        outcome.bytes = body.Length;
-        return true;
+            return (none, "");
+        return (ContentPath.Resolve(realData, rest[slash..]), realData);
     }
 
     /// <summary>The text that stands for the server's base address in packed documents.</summary>
@@ -336,45 +296,31 @@ public sealed class ContentServer : IDisposable
         return end >= 0 ? target[..end] : target;
     }
 
-    private static bool IsLoopbackHost(RequestHead head)
+    private static bool IsLoopbackHost(string value, string protocol)
     {
         // HTTP/1.0 clients may send no Host at all.
-        if (!head.headers.TryGetValue("Host", out var value)) return !head.http11;
+        if (value.Length == 0) return protocol == "HTTP/1.0";
         string name = value.StartsWith('[') ? value[..(value.IndexOf(']') + 1)] : value.Split(':')[0];
         if (name.Equals("localhost", StringComparison.OrdinalIgnoreCase)) return true;
         return IPAddress.TryParse(name.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip);
     }
 
-    private static async Task CopyAsync(FileStream file, Stream output, long limit, Outcome outcome, CancellationToken stop)
+    private static Task SendTextAsync(HttpContext context, int status, string text, Outcome outcome)
     {
-        // Streamed in pieces: a package of hundreds of megabytes never sits in memory whole.
-        var buffer = new byte[CopyBufferBytes];
-        while (outcome.bytes < limit)
-        {
-            int want = (int)Math.Min(buffer.Length, limit - outcome.bytes);
-            int read = await file.ReadAsync(buffer.AsMemory(0, want), stop).ConfigureAwait(false);
-            if (read == 0) throw new IOException("The file became shorter while it was being sent.");
-            await output.WriteAsync(buffer.AsMemory(0, read), stop).ConfigureAwait(false);
-            outcome.bytes += read;
-        }
+        context.Response.StatusCode = status;
+        return SendBytesAsync(context, ContentTypes.For(".txt"), Encoding.UTF8.GetBytes($"{status} {text}\n"),
+            HttpMethods.IsHead(context.Request.Method), outcome);
     }
 
-    private static async Task SendTextAsync(ServerConnection connection, int status, string text, bool isHead, bool keep,
-        Outcome outcome, CancellationToken stop, IEnumerable<KeyValuePair<string, string>>? extra = null)
+    private static async Task SendBytesAsync(HttpContext context, string type, byte[] body, bool isHead, Outcome outcome)
     {
-        var body = Encoding.UTF8.GetBytes($"{status} {text}\n");
-        await connection.WriteHeadAsync(status, ContentTypes.For(".txt"), body.Length, keep, extra, stop).ConfigureAwait(false);
-        outcome.status = status;
+        var response = context.Response;
+        response.ContentType = type;
+        response.ContentLength = body.Length;
+        outcome.status = response.StatusCode;
         if (isHead) return;
-        await connection.stream.WriteAsync(body, stop).ConfigureAwait(false);
+        await response.Body.WriteAsync(body, context.RequestAborted).ConfigureAwait(false);
         outcome.bytes = body.Length;
-    }
-
-    private static async Task WaitReleasedAsync(CancellationToken release, CancellationToken stop)
-    {
-        using var either = CancellationTokenSource.CreateLinkedTokenSource(release, stop);
-        try { await Task.Delay(Timeout.Infinite, either.Token).ConfigureAwait(false); }
-        catch (OperationCanceledException) { }
     }
 
     private void Report(ServedRequest served)

@@ -51,9 +51,10 @@ public static class ServeCommand
         try
         {
             server = ContentServer.Start(directory, options.port, options.host);
+            server.WaitStarted();
             if (Packer.FindContentFolder() is string sources) server.experiencesDirectory = Path.Combine(sources, "experiences");
         }
-        catch (Exception e) when (e is System.Net.Sockets.SocketException or ArgumentException)
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or ArgumentException or IOException or InvalidOperationException)
         {
             error.WriteLine($"tessel serve: could not listen on {options.host}:{options.port}: {e.Message}");
             return ExitFailed;

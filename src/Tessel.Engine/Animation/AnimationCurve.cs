@@ -32,8 +32,28 @@ public sealed class AnimationCurve
             _keys = Array.Empty<Keyframe>();
             _count = 0;
             if (value == null) return;
-            _keys = new Keyframe[value.Length];
-            foreach (var k in value) AddKey(k);
+            foreach (var k in value)
+                if (!float.IsFinite(k.time)) throw new ArgumentException("A key's time must be finite.", nameof(value));
+            var sorted = (Keyframe[])value.Clone();
+            bool ordered = true;
+            for (int i = 1; i < sorted.Length && ordered; i++) ordered = sorted[i - 1].time <= sorted[i].time;
+            // Clips arrive in time order, so the usual case is one pass; otherwise a sort that keeps equal times in
+            // their given order, so the later one still wins below.
+            if (!ordered)
+            {
+                var order = new int[sorted.Length];
+                for (int i = 0; i < order.Length; i++) order[i] = i;
+                Array.Sort(order, (a, b) => value[a].time != value[b].time ? value[a].time.CompareTo(value[b].time) : a.CompareTo(b));
+                for (int i = 0; i < order.Length; i++) sorted[i] = value[order[i]];
+            }
+            int count = 0;
+            foreach (var k in sorted)
+            {
+                if (count > 0 && sorted[count - 1].time == k.time) sorted[count - 1] = k;
+                else sorted[count++] = k;
+            }
+            _keys = sorted;
+            _count = count;
         }
     }
 
@@ -58,8 +78,16 @@ public sealed class AnimationCurve
     public int AddKey(Keyframe key)
     {
         if (!float.IsFinite(key.time)) throw new ArgumentException("A key's time must be finite.", nameof(key));
-        int i = 0;
-        while (i < _count && _keys[i].time < key.time) i++;
+        // Found by halving, and a key after the last is appended: building a curve key by key stays linear.
+        int lo = 0, hi = _count;
+        if (_count > 0 && _keys[_count - 1].time < key.time) lo = _count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (_keys[mid].time < key.time) lo = mid + 1;
+            else hi = mid;
+        }
+        int i = lo;
         if (i < _count && _keys[i].time == key.time)
         {
             _keys[i] = key;

@@ -29,6 +29,9 @@ public enum VerticalWrapMode
 
 public sealed class Text : Graphic
 {
+    /// <summary>The most characters laid out and drawn; a longer text shows its start, with one warning.</summary>
+    public const int MaxShownLength = 10_000;
+
     public string text = "";
     public int fontSize = 14;
     public FontStyle fontStyle = FontStyle.Normal;
@@ -118,6 +121,16 @@ public sealed class Text : Graphic
     {
         var current = text ?? "";
         if (_runsText != null && ReferenceEquals(_runsText, current) && _runsRich == supportRichText && _runsStyle == fontStyle) return;
+        _runsText = current;
+        if (current.Length > MaxShownLength)
+        {
+            // Texts reach the screen from indexes, live data and subtitles; a screenful is all anyone can read.
+            var log = sceneObject.world?.log;
+            string warning = $"the text of {sceneObject.name} has {current.Length} characters; only the first {MaxShownLength} are shown";
+            if (log != null) log.Warning(warning);
+            else Log.Warning(warning);
+            current = current[..MaxShownLength];
+        }
         bool bold = fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
         bool italic = fontStyle is FontStyle.Italic or FontStyle.BoldAndItalic;
         if (supportRichText) _runs = RichText.Parse(current, bold, italic);
@@ -126,7 +139,6 @@ public sealed class Text : Graphic
             _runs = new List<TextRun>();
             if (current.Length > 0) _runs.Add(new TextRun(current, bold, italic, null, null));
         }
-        _runsText = current;
         _runsRich = supportRichText;
         _runsStyle = fontStyle;
     }

@@ -101,6 +101,8 @@ internal static class TextLayout
         return (widest, total);
     }
 
+    // One pass over the paragraph: each word is measured once and widths are added up as the line grows (advances
+    // add), so a line, or a word longer than many lines, costs its length and never its length squared.
     private static void BreakParagraph(string plain, int start, int end, List<TextRun> runs, int[] starts,
         in TextLayoutSettings s, float maxWidth, List<(int, int)> ranges)
     {
@@ -110,6 +112,7 @@ internal static class TextLayout
             return;
         }
         int lineStart = start, fitEnd = start, cur = start;
+        float fitWidth = 0f; // the width of [lineStart, fitEnd)
         while (cur < end)
         {
             int ws = cur;
@@ -117,23 +120,43 @@ internal static class TextLayout
             if (ws == end) break;
             int we = ws;
             while (we < end && plain[we] != ' ') we++;
-            if (Measure(plain, lineStart, we, runs, starts, s) <= maxWidth)
+            float gap = Measure(plain, fitEnd, ws, runs, starts, s);
+            float word = Measure(plain, ws, we, runs, starts, s);
+            if (fitWidth + gap + word <= maxWidth)
             {
-                fitEnd = we;
-                cur = we;
+                fitWidth += gap + word;
+                fitEnd = cur = we;
                 continue;
             }
             if (fitEnd > lineStart)
             {
                 ranges.Add((lineStart, fitEnd));
                 lineStart = fitEnd = cur = ws;
-                continue;
+                fitWidth = 0f;
+                if (word <= maxWidth)
+                {
+                    fitWidth = word;
+                    fitEnd = cur = we;
+                    continue;
+                }
             }
-            // A word wider than the box on a line of its own: as many characters as fit, at least one.
-            int k = lineStart + 1;
-            while (k < we && Measure(plain, lineStart, k + 1, runs, starts, s) <= maxWidth) k++;
-            ranges.Add((lineStart, k));
-            lineStart = fitEnd = cur = k;
+            // A word wider than the box: as many characters per line as fit, at least one, walked once.
+            int k = lineStart;
+            float width = 0f;
+            while (k < we)
+            {
+                float c = Measure(plain, k, k + 1, runs, starts, s);
+                if (k > lineStart && width + c > maxWidth)
+                {
+                    ranges.Add((lineStart, k));
+                    lineStart = k;
+                    width = 0f;
+                }
+                width += c;
+                k++;
+            }
+            fitEnd = cur = we;
+            fitWidth = width;
         }
         if (fitEnd > lineStart || lineStart == start) ranges.Add((lineStart, fitEnd));
     }
@@ -159,7 +182,8 @@ internal static class TextLayout
     private static float Measure(string plain, int a, int b, List<TextRun> runs, int[] starts, in TextLayoutSettings s)
     {
         float w = 0f;
-        for (int r = 0; r < runs.Count && a < b; r++)
+        // Started at the run holding a, found by halving: text with a style change every few characters stays linear.
+        for (int r = RunAt(starts, a); r < runs.Count && a < b; r++)
         {
             int rs = starts[r], re = starts[r + 1];
             if (re <= a) continue;
@@ -170,12 +194,22 @@ internal static class TextLayout
         return w;
     }
 
+    private static int RunAt(int[] starts, int index)
+    {
+        int i = Array.BinarySearch(starts, 0, starts.Length - 1, index);
+        if (i < 0) i = ~i - 1;
+        // Empty runs share a start; the first of them is as good as any, as Measure skips what holds nothing.
+        while (i > 0 && starts[i - 1] == starts[i]) i--;
+        return Math.Max(0, i);
+    }
+
     private static float LineHeight(int a, int b, List<TextRun> runs, int[] starts, in TextLayoutSettings s)
     {
         float size = 0f;
-        for (int r = 0; r < runs.Count; r++)
+        for (int r = RunAt(starts, a); r < runs.Count; r++)
         {
             int rs = starts[r], re = starts[r + 1];
+            if (rs >= b && r > 0) break;
             if (re <= a || rs >= b) continue;
             size = MathF.Max(size, SizeOf(runs[r], s));
         }
@@ -187,9 +221,10 @@ internal static class TextLayout
         List<TextSegment> segments)
     {
         float x = 0f;
-        for (int r = 0; r < runs.Count; r++)
+        for (int r = RunAt(starts, a); r < runs.Count; r++)
         {
             int rs = starts[r], re = starts[r + 1];
+            if (rs >= b) break;
             int from = Math.Max(a, rs), to = Math.Min(b, re);
             if (to <= from) continue;
             var run = runs[r];

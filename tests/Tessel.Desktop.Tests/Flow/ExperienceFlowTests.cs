@@ -1,6 +1,8 @@
 // The whole road of one experience in the app, headless over a real loopback server with the packed samples: start-up,
 // the index, designation, AR, both downloads, the surface search, the gestures, the start, the radar arrow and the
 // flow's analytics; then the ways it goes wrong and what the user sees then.
+using Tessel.Desktop.Tests.Serving;
+
 namespace Tessel.Desktop.Tests.Flow;
 
 [Collection(FlowCollection.Name)]

@@ -3,6 +3,7 @@
 // lockstep with the downloads, with the flow's objects open to inspection.
 using System.Text.Json;
 using Tessel.Desktop.Scripting;
+using Tessel.Desktop.Tests.Serving;
 
 namespace Tessel.Desktop.Tests.Flow;
 
@@ -28,7 +29,7 @@ internal sealed class FlowRun : IDisposable
     private readonly List<(double t, string path)> _requests = new();
     private bool _disposed;
 
-    private FlowRun(string folder, ContentServer server, World world, AppSession session, MemoryLogSink log, ScriptRunner runner)
+    private FlowRun(string folder, FaultServer server, World world, AppSession session, MemoryLogSink log, ScriptRunner runner)
     {
         _folder = folder;
         this.runner = runner;
@@ -38,7 +39,7 @@ internal sealed class FlowRun : IDisposable
         this.log = log;
     }
 
-    public ContentServer server { get; }
+    public FaultServer server { get; }
     public ScriptRunner runner { get; }
     public World world { get; }
     public AppSession session { get; }
@@ -64,7 +65,7 @@ internal sealed class FlowRun : IDisposable
         string packed = packedFolder ?? s_packed.Value;
         string folder = Path.Combine(Path.GetTempPath(), "tessel-flow-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var server = ContentServer.Start(packed);
+        var server = FaultServer.Start(packed);
         faults?.Invoke(server.faults);
         var options = new DesktopOptions
         {

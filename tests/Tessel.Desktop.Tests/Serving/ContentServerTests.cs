@@ -101,6 +101,49 @@ public sealed class ContentServerTests : IDisposable
         if (status == 200) Assert.Equal("deep inside", answer.text);
     }
 
+    [Theory]
+    [InlineData("swap.txt")]
+    [InlineData("swap.json")]
+    public void A_file_swapped_for_a_link_out_of_the_root_is_never_served(string name)
+    {
+        string path = Path.Combine(_folder.root, name);
+        string inside = $"inside {{{{base}}}} {name}";
+        using var stop = new CancellationTokenSource();
+        var swapper = Task.Run(() =>
+        {
+            // Between a regular file and a link to the secret, as fast as the disk allows.
+            string temp = path + ".tmp", link = path + ".lnk";
+            while (!stop.IsCancellationRequested)
+            {
+                File.WriteAllText(temp, inside);
+                File.Move(temp, path, overwrite: true);
+                File.Delete(link);
+                File.CreateSymbolicLink(link, Path.Combine(_folder.outside, "secret.txt"));
+                File.Move(link, path, overwrite: true);
+            }
+        });
+        int served = 0, leaked = 0;
+        try
+        {
+            using var client = new HttpClient();
+            var until = DateTime.UtcNow + TimeSpan.FromSeconds(3);
+            while (DateTime.UtcNow < until && !swapper.IsCompleted)
+            {
+                var answer = client.GetAsync($"{_server.baseAddress}/{name}").GetAwaiter().GetResult();
+                string text = answer.Content.ReadAsStringAsync().GetAwaiter().GetResult();
+                if (answer.IsSuccessStatusCode) served++;
+                if (text.Contains(ServedFolder.Secret)) leaked++;
+            }
+        }
+        finally
+        {
+            stop.Cancel();
+            swapper.Wait();
+        }
+        Assert.True(served > 0, "the regular file was never served");
+        Assert.Equal(0, leaked);
+    }
+
     [Fact]
     public void A_large_package_arrives_whole()
     {
@@ -114,20 +157,22 @@ public sealed class ContentServerTests : IDisposable
     }
 
     [Fact]
-    public void Downloads_run_side_by_side_even_while_one_request_hangs()
+    public void Idle_and_non_reading_clients_do_not_hold_up_anyone_else()
     {
-        var files = Enumerable.Range(0, 8).Select(i => (path: $"/packages/p{i}.tpk", bytes: ServedFolder.Noise(1 << 20, i))).ToArray();
+        var files = Enumerable.Range(0, 4).Select(i => (path: $"/packages/p{i}.tpk", bytes: ServedFolder.Noise(1 << 20, i))).ToArray();
         foreach (var (path, bytes) in files) _folder.Write(path[1..], bytes);
-        _server.faults.Add("/held.txt", ServerFault.Hang());
-        var held = WebRequests.GetText(_server.baseAddress + "/held.txt");
-        WebWait.Until(() => _server.requestCount == 1, "the held request did not arrive");
+        _folder.Write("packages/large.tpk", ServedFolder.Noise(16 << 20));
+        using var held = new HeldClients(_server.port);
+        held.Idle(100);
+        held.NotReading(32, "/packages/large.tpk");
 
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var downloads = files.Select(f => WebRequests.DownloadPackage(_server.baseAddress + f.path, 1, Crc32.Compute(f.bytes))).ToArray();
         foreach (var d in downloads) WebWait.Done(d);
 
         Assert.All(downloads, d => Assert.True(d.succeeded, d.error));
-        Assert.False(held.isDone);
-        held.Abort();
+        // A bound, not a speed figure: the starved server this replaced took 29 s or more here.
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"the downloads took {clock.Elapsed.TotalSeconds:0.0} s");
     }
 
     [Fact]
@@ -163,15 +208,16 @@ public sealed class ContentServerTests : IDisposable
     [Fact]
     public void Stop_ends_held_requests_and_closes_the_port()
     {
-        _server.faults.Add(ServerFaults.AnyPath, ServerFault.Hang());
-        var held = WebRequests.GetText(_server.baseAddress + "/sub/deep.txt");
-        WebWait.Until(() => _server.requestCount == 1, "the held request did not arrive");
+        _folder.Write("packages/large.tpk", ServedFolder.Noise(16 << 20));
+        using var held = new HeldClients(_server.port);
+        held.NotReading(4, "/packages/large.tpk");
+        WebWait.Until(() => _server.requestCount == 4, "the held requests did not arrive");
 
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         _server.Stop();
         _server.Stop();
 
-        WebWait.Done(held);
-        Assert.True(held.isNetworkError);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(8), $"stopping took {clock.Elapsed.TotalSeconds:0.0} s");
         Assert.False(_server.isRunning);
         var after = WebWait.Done(WebRequests.GetText(_server.baseAddress + "/sub/deep.txt"));
         Assert.True(after.isNetworkError);

@@ -8,13 +8,13 @@ public sealed class ServerFaultTests : IDisposable
 {
     private const string Package = "/packages/main.tpk";
     private readonly ServedFolder _folder = new();
-    private readonly ContentServer _server;
+    private readonly FaultServer _server;
     private readonly byte[] _bytes = ServedFolder.Noise(200_000);
 
     public ServerFaultTests()
     {
         _folder.Write(Package[1..], _bytes);
-        _server = ContentServer.Start(_folder.root);
+        _server = FaultServer.Start(_folder.root);
     }
 
     public void Dispose()

@@ -55,6 +55,13 @@ public class AnimationCurveTests
         Assert.Equal(11f, curve[1].value);
         Assert.Equal(2f, curve.endTime);
         Assert.Equal(0f, new AnimationCurve().Evaluate(3f));
+
+        // Given all at once, in or out of order, the same rule: sorted, the later of two equal times wins.
+        var given = new AnimationCurve(new Keyframe(2f, 20f), new Keyframe(1f, 10f), new Keyframe(0f, 0f), new Keyframe(1f, 11f), new Keyframe(2f, 21f));
+        Assert.Equal(new[] { (0f, 0f), (1f, 11f), (2f, 21f) }, given.keys.Select(k => (k.time, k.value)));
+        var ordered = new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(0f, 1f), new Keyframe(3f, 3f));
+        Assert.Equal(new[] { (0f, 1f), (3f, 3f) }, ordered.keys.Select(k => (k.time, k.value)));
+        Assert.Throws<ArgumentException>(() => new AnimationCurve(new Keyframe(float.NaN, 0f)));
     }
 
     [Fact]

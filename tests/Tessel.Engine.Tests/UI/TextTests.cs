@@ -72,8 +72,28 @@ public class TextLayoutTests
     [InlineData("", 100f, new[] { "" })]
     [InlineData("<b>aaaa</b> bbbb", 100f, new[] { "aaaa", "bbbb" })]
     [InlineData("<b>aaaa</b> bb", 100f, new[] { "aaaa bb" })]
+    [InlineData("ab cdefghijklmnopqrstuvwxyz", 100f, new[] { "ab", "cdefghijk", "lmnopqrst", "uvwxyz" })]
+    [InlineData("abcdefghijkl mn op", 100f, new[] { "abcdefghi", "jkl mn op" })]
+    [InlineData("abcdefghijkl mnopqrst", 100f, new[] { "abcdefghi", "jkl", "mnopqrst" })]
+    [InlineData("ab<b>cdefghij</b>klmnop", 100f, new[] { "abcdefgh", "ijklmnop" })]
+    [InlineData("  abcdefghijk", 100f, new[] { "  abcdefg", "hijk" })]
     public void Lines_wrap_at_spaces_and_long_words_break_between_characters(string content, float width, string[] expected) =>
         Assert.Equal(expected, Lines(MakeText(content, width)));
+
+    [Fact]
+    public void A_text_longer_than_the_cap_shows_its_start_with_one_warning()
+    {
+        var ui = new UiScene();
+        var text = MakeText(new string('w', Text.MaxShownLength * 3), 200, height: 1e9f, scene: ui);
+        text.verticalOverflow = VerticalWrapMode.Overflow;
+
+        var lines = text.GetLines().ToArray();
+        text.GetLines();
+
+        Assert.Equal(Text.MaxShownLength, lines.Sum(l => l.text.Length));
+        Assert.All(lines, l => Assert.True(l.rect.width <= 200f));
+        Assert.Single(ui.tw.log, e => e.Level == LogLevel.Warning && e.Text.Contains($"only the first {Text.MaxShownLength}"));
+    }
 
     [Fact]
     public void Overflow_modes_keep_lines_whole_and_truncation_drops_what_does_not_fit()

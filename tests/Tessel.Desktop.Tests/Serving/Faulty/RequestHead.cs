@@ -1,7 +1,7 @@
 // The head of one HTTP/1.x request as the content server reads it: method, target, version and headers.
 using System.Text;
 
-namespace Tessel.Desktop;
+namespace Tessel.Desktop.Tests.Serving;
 
 internal sealed record RequestHead(string method, string target, bool http11, Dictionary<string, string> headers)
 {

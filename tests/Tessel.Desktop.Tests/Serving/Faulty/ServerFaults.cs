@@ -1,6 +1,6 @@
 // The content server's fault rules: per request path, each for every request or for a number of them, in the order
 // added; clearing them also releases requests held by a stall or a hang.
-namespace Tessel.Desktop;
+namespace Tessel.Desktop.Tests.Serving;
 
 public sealed class ServerFaults
 {

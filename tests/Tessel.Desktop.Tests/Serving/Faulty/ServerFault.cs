@@ -1,5 +1,5 @@
 // One misbehaviour for the content server to apply to a request, made through the factory methods.
-namespace Tessel.Desktop;
+namespace Tessel.Desktop.Tests.Serving;
 
 public sealed record ServerFault
 {

@@ -3,7 +3,7 @@
 using System.Net.Sockets;
 using System.Text;
 
-namespace Tessel.Desktop;
+namespace Tessel.Desktop.Tests.Serving;
 
 internal sealed class ServerConnection : IDisposable
 {

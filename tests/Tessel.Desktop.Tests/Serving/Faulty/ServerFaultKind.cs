@@ -1,5 +1,5 @@
 // The ways the content server can be told to misbehave, for tests of the components that download from it.
-namespace Tessel.Desktop;
+namespace Tessel.Desktop.Tests.Serving;
 
 public enum ServerFaultKind
 {
