@@ -42,10 +42,18 @@ public static class Program
             }
         }
 
+        // Every file the run will write is tried now, so a wrong path fails the command line rather than the run's end.
+        foreach (var (option, file) in new[] { ("--log", options.log), ("--analytics", options.analyticsPath), ("--metrics", options.metricsPath), ("--record", options.record) })
+        {
+            if (file == null || OutputFileProblem(file) is not string problem) continue;
+            error.WriteLine($"tessel: {option}: cannot write {file}: {problem}");
+            return ExitBadCommandLine;
+        }
+
         FileLogSink? logFile;
         try
         {
-            logFile = options.log != null ? new FileLogSink(options.log) : null;
+            logFile = options.log != null ? new FileLogSink(options.log, failures: error) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -77,6 +85,24 @@ public static class Program
                 ? HeadlessRun.Run(options, content, script, logger, output, error)
                 : WindowRun.Run(options, content, script, logger, output, error);
             return FailOn(code, options, tally, error);
+        }
+    }
+
+    /// <summary>Why <paramref name="path"/> cannot be written, or null when it can: it is opened for appending (so
+    /// nothing in it is lost yet), its folder made if missing.</summary>
+    internal static string? OutputFileProblem(string path)
+    {
+        try
+        {
+            string full = Path.GetFullPath(path);
+            if (Directory.Exists(full)) return "it is a folder";
+            if (Path.GetDirectoryName(full) is string folder) Directory.CreateDirectory(folder);
+            using var probe = new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
         }
     }
 

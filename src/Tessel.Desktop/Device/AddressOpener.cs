@@ -5,9 +5,13 @@ namespace Tessel.Desktop.Device;
 
 public sealed class AddressOpener
 {
-    // Characters a shell or an opener's own parsing could give meaning to; refused even where a URL could carry them,
-    // since honest addresses arrive percent-encoded.
-    private const string Refused = " \t\r\n;|&$`<>\"'\\!*(){}[]^~";
+    // Characters no address may hold unencoded (RFC 3986); every one of them arrives percent-encoded in an honest
+    // address. The sub-delimiters ! $ & ' ( ) * + , ; = and ~ are legal and carry share links' parameters.
+    private const string NeverRaw = " \"<>\\^`{|}";
+
+    /// <summary>The only mail headers an address may set: the rest (attachments, other recipients' headers) could
+    /// make a mail program do more than draft a message.</summary>
+    private static readonly string[] MailHeaders = ["subject", "body", "cc", "bcc"];
 
     private readonly Func<ProcessStartInfo, bool> _start;
 
@@ -19,11 +23,24 @@ public sealed class AddressOpener
     {
         if (string.IsNullOrWhiteSpace(url)) return "the address is empty";
         foreach (char c in url)
-            if (char.IsControl(c) || Refused.Contains(c)) return $"the address holds '{c}'";
+        {
+            if (char.IsControl(c)) return $"the address holds the control character U+{(int)c:X4}";
+            if (NeverRaw.Contains(c) || char.IsWhiteSpace(c)) return $"the address holds '{c}'";
+        }
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return "the address is not absolute";
         if (uri.Scheme is not ("http" or "https" or "mailto")) return $"the scheme {uri.Scheme}: is not opened";
-        if (uri.Scheme != "mailto" && string.IsNullOrEmpty(uri.Host)) return "the address has no host";
         if (!url.StartsWith(uri.Scheme + ":", StringComparison.OrdinalIgnoreCase)) return "the address does not start with its scheme";
+        if (uri.Scheme != "mailto") return string.IsNullOrEmpty(uri.Host) ? "the address has no host" : null;
+
+        int query = url.IndexOf('?');
+        if (query < 0) return null;
+        foreach (var field in url[(query + 1)..].Split('&'))
+        {
+            if (field.Length == 0) continue;
+            int equals = field.IndexOf('=');
+            string name = Uri.UnescapeDataString(equals < 0 ? field : field[..equals]).Trim();
+            if (!MailHeaders.Contains(name, StringComparer.OrdinalIgnoreCase)) return $"the mail header \"{name}\" is not opened";
+        }
         return null;
     }
 

@@ -1,25 +1,63 @@
-// Appends "LEVEL text" lines to a file, flushed per line so a killed run keeps everything written so far.
+// Appends "LEVEL text" lines to a file, flushed per line so a killed run keeps everything written so far. A write that
+// fails (a full disk, a file taken away) is reported once and ends the file's lines; the run goes on.
 namespace Tessel.Engine;
 
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter _writer;
     private readonly object _gate = new();
+    private readonly TextWriter _failures;
+    private readonly string _path;
+    private bool _failed;
 
-    public FileLogSink(string path, bool append = false)
+    /// <param name="failures">Where the one line about a failed write goes; standard error by default.</param>
+    public FileLogSink(string path, bool append = false, TextWriter? failures = null)
     {
         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         _writer = new StreamWriter(path, append) { AutoFlush = true, NewLine = "\n" };
+        _path = path;
+        _failures = failures ?? Console.Error;
     }
 
     public void Write(LogLevel level, string text)
     {
-        lock (_gate) _writer.WriteLine(LogLevelText.Tag(level) + " " + text);
+        lock (_gate)
+        {
+            if (_failed) return;
+            try { _writer.WriteLine(LogLevelText.Tag(level) + " " + text); }
+            catch (Exception e) when (e is IOException or ObjectDisposedException) { Fail(e); }
+        }
     }
 
     public void Dispose()
     {
-        lock (_gate) _writer.Dispose();
+        lock (_gate)
+        {
+            try { _writer.Dispose(); }
+            catch (IOException e)
+            {
+                Fail(e);
+                // The stream still holds the unwritten lines; dropping them is all that is left.
+                try { _writer.BaseStream.Dispose(); } catch (IOException) { }
+            }
+        }
+    }
+
+    private void Fail(Exception e)
+    {
+        if (_failed) return;
+        _failed = true;
+        OutputFailure.Report(_failures, _path, e);
+    }
+}
+
+/// <summary>The one line a failed write to an output file gives.</summary>
+public static class OutputFailure
+{
+    public static void Report(TextWriter to, string path, Exception e)
+    {
+        try { to.WriteLine($"WARN tessel: could not write {path} ({e.Message}); its later lines are lost"); }
+        catch (IOException) { } // standard error itself is gone; nothing is left to tell
     }
 }
