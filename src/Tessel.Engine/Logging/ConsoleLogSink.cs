@@ -16,6 +16,6 @@ public sealed class ConsoleLogSink : ILogSink
     {
         if (level < MinimumLevel) return;
         // Workers log too, and a caller's writer (a test's StringWriter) need not be thread-safe.
-        lock (_gate) (_writer ?? Console.Error).WriteLine(LogLevelText.Tag(level) + " " + text);
+        lock (_gate) (_writer ?? Console.Error).WriteLine(LogLevelText.Line(level, text));
     }
 }

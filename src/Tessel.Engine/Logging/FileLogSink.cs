@@ -25,7 +25,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         lock (_gate)
         {
             if (_failed) return;
-            try { _writer.WriteLine(LogLevelText.Tag(level) + " " + text); }
+            try { _writer.WriteLine(LogLevelText.Line(level, text)); }
             catch (Exception e) when (e is IOException or ObjectDisposedException) { Fail(e); }
         }
     }

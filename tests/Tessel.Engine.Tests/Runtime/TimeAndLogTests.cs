@@ -34,6 +34,32 @@ public class TimeAndLogTests
         Assert.Equal(0f, tw.world.time.deltaTime);
     }
 
+    [Theory]
+    [InlineData("Rocket\nERROR forged", "WARN Rocket\\nERROR forged")]
+    [InlineData("a\r\nb", "WARN a\\r\\nb")]
+    [InlineData("bell\u0007 esc\u001b[31m", "WARN bell\\u0007 esc\\u001b[31m")]
+    [InlineData("sep\u2028next\u0085", "WARN sep\\u2028next\\u0085")]
+    [InlineData("tab\tand C:\\path stay", "WARN tab\tand C:\\path stay")]
+    public void A_logged_text_cannot_start_a_line_of_its_own(string text, string line)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "tessel-log-" + Guid.NewGuid().ToString("N") + ".log");
+        var console = new StringWriter();
+        try
+        {
+            using (var file = new FileLogSink(path))
+            {
+                file.Write(LogLevel.Warning, text);
+                new ConsoleLogSink(console).Write(LogLevel.Warning, text);
+            }
+            Assert.Equal([line], File.ReadAllLines(path));
+            Assert.Equal(line + Environment.NewLine, console.ToString());
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     [Fact]
     public void Log_lines_reach_every_sink_and_the_file_has_level_tags()
     {
