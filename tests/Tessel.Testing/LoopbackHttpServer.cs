@@ -132,6 +132,27 @@ public sealed class LoopbackHttpServer : IDisposable
     public static Script PartialThenClose(byte[] body, int sent, string contentType = Binary) => async (stream, stop) =>
         await WritePartAsync(stream, body, sent, contentType, stop);
 
+    /// <summary>A body with no length that never ends: the same piece over and over, as fast as the client reads.</summary>
+    public static Script Endless(string contentType = Binary) => async (stream, stop) =>
+    {
+        await stream.WriteAsync(Head(200, $"Content-Type: {contentType}"), stop);
+        var piece = new byte[64 * 1024];
+        Array.Fill(piece, (byte)'a');
+        while (!stop.IsCancellationRequested) await stream.WriteAsync(piece, stop);
+    };
+
+    /// <summary>A body with no length sent one byte per <paramref name="every"/>, forever: never idle, never done.</summary>
+    public static Script Drip(TimeSpan every, string contentType = PlainText) => async (stream, stop) =>
+    {
+        await stream.WriteAsync(Head(200, $"Content-Type: {contentType}"), stop);
+        while (!stop.IsCancellationRequested)
+        {
+            await stream.WriteAsync("x"u8.ToArray(), stop);
+            await stream.FlushAsync(stop);
+            await Task.Delay(every, stop);
+        }
+    };
+
     /// <summary>Holds the answer back until the gate opens; a test opens it when it has seen what it waits for.</summary>
     public static Script After(Task gate, Script then) => async (stream, stop) =>
     {

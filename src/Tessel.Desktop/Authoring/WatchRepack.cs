@@ -23,7 +23,7 @@ public static partial class Packer
         var e = ReadExperience(experienceFolder, faults);
         if (e == null) return new ExperienceRepack(false, null, faults);
 
-        var registry = Tessel.TesselContent.CreateRegistry();
+        var registry = Tessel.TesselContent.CreateRegistry(forExperiences: true);
         var packages = new List<(string Path, byte[] Data)>();
         foreach (var (part, suffix) in new[] { ("content", ""), ("placeholder", PlaceholderSuffix) })
         {

@@ -97,7 +97,9 @@ public static partial class Packer
         if (candidates.Count == 0) return PackResult.Failed($"{Shown(experiencesFolder)}: holds no experience");
         CheckUnique(candidates);
 
-        var registry = Tessel.TesselContent.CreateRegistry();
+        // Experience packages are read as the player will read them: without the flow's own components.
+        var registry = Tessel.TesselContent.CreateRegistry(forExperiences: true);
+        var appRegistry = Tessel.TesselContent.CreateRegistry();
         var readable = candidates.Where(c => c.experience != null)
             .OrderBy(c => c.experience!.order).ThenBy(c => c.folder, StringComparer.Ordinal).ToList();
         int step = 0, steps = readable.Count * 2;
@@ -120,7 +122,7 @@ public static partial class Packer
         if (Directory.Exists(appFolder))
         {
             progress.WriteLine("pack: the app's first scene");
-            appScene = BuildAppScene(appFolder, registry, appFaults, appWarnings, progress);
+            appScene = BuildAppScene(appFolder, appRegistry, appFaults, appWarnings, progress);
         }
         var warnings = candidates.SelectMany(c => c.warnings).Concat(appWarnings).ToList();
 

@@ -69,6 +69,14 @@ public abstract class WebOperation : CustomWait
         }
     }
 
+    private void CancelTransfer()
+    {
+        lock (_gate)
+        {
+            if (!_transferEnded) _cancel.Cancel();
+        }
+    }
+
     /// <summary>The length announced by the server, or -1 while unknown. Read <see cref="downloadedBytes"/> first:
     /// the length is written before any byte is counted, so a count seen implies its length is seen too.</summary>
     private protected long expectedBytes => Volatile.Read(ref _expected);
@@ -91,14 +99,18 @@ public abstract class WebOperation : CustomWait
     {
         _counted = true;
         BackgroundWork.Begin();
-        _ = Task.Run(() => TransferAsync(client, address, timeouts.idle, maxBytes));
+        var total = this is PackageDownload ? timeouts.packageTotal : timeouts.total;
+        _ = Task.Run(() => TransferAsync(client, address, timeouts.idle, total, maxBytes));
     }
 
-    private async Task TransferAsync(HttpClient client, Uri address, TimeSpan idle, long maxBytes)
+    private async Task TransferAsync(HttpClient client, Uri address, TimeSpan idle, TimeSpan total, long maxBytes)
     {
         int status = 0;
         var headers = NoHeaders;
         var token = _cancel.Token;
+        // Separate from the idle watchdog, which each byte resets: this one nothing resets.
+        using var deadline = new CancellationTokenSource(total);
+        using var registration = deadline.Token.UnsafeRegister(static state => ((WebOperation)state!).CancelTransfer(), this);
         try
         {
             _cancel.CancelAfter(idle);
@@ -141,9 +153,11 @@ public abstract class WebOperation : CustomWait
         {
             // An abort has already published its outcome; End ignores everything after the first.
             if (_aborted) return;
-            string message = token.IsCancellationRequested
-                ? $"timed out: no progress for {idle.TotalSeconds:0.###} s"
-                : Describe(e);
+            string message = deadline.IsCancellationRequested
+                ? $"timed out: not complete after {total.TotalSeconds:0.###} s"
+                : token.IsCancellationRequested
+                    ? $"timed out: no progress for {idle.TotalSeconds:0.###} s"
+                    : Describe(e);
             End(WebOutcome.Network, message, status, headers, null);
         }
         finally
@@ -156,44 +170,68 @@ public abstract class WebOperation : CustomWait
         }
     }
 
-    /// <summary>Reads exactly the announced length into one array; null if the body ends short.</summary>
+    /// <summary>Reads exactly the announced length; null if the body ends short.</summary>
     private async Task<byte[]?> ReadAnnouncedAsync(Stream body, int length, TimeSpan idle, CancellationToken token)
     {
-        // Grown toward the announced length rather than trusted with it at once: a server may announce more than it sends.
-        var buffer = new byte[Math.Min(length, 4 << 20)];
-        int count = 0;
-        while (count < length)
+        // A server may announce more than it sends, so the whole length is not set aside until the bytes are here.
+        var pieces = new BodyPieces();
+        while (pieces.count < length)
         {
-            if (count == buffer.Length) Array.Resize(ref buffer, (int)Math.Min((long)buffer.Length * 2, length));
-            int read = await body.ReadAsync(buffer.AsMemory(count), token).ConfigureAwait(false);
+            var piece = pieces.Space(length - pieces.count);
+            int read = await body.ReadAsync(piece, token).ConfigureAwait(false);
             if (read == 0) return null;
-            Received(buffer.AsSpan(count, read), count + read, idle);
-            count += read;
+            Received(piece.Span[..read], pieces.count + read, idle);
+            pieces.count += read;
         }
-        return buffer;
+        return pieces.ToArray();
     }
 
-    /// <summary>Reads to the end of a body of unknown length, growing the array; null once it passes the limit.</summary>
+    /// <summary>Reads to the end of a body of unknown length; null once it passes the limit.</summary>
     private async Task<byte[]?> ReadUnannouncedAsync(Stream body, long maxBytes, TimeSpan idle, CancellationToken token)
     {
-        var buffer = new byte[(int)Math.Min(16 * 1024, maxBytes + 1)];
-        int count = 0;
+        var pieces = new BodyPieces();
         while (true)
         {
-            if (count == buffer.Length)
-            {
-                // One byte past the limit is enough to know the body is over it.
-                if (count > maxBytes) return null;
-                Array.Resize(ref buffer, (int)Math.Min((long)buffer.Length * 2, maxBytes + 1));
-            }
-            int read = await body.ReadAsync(buffer.AsMemory(count), token).ConfigureAwait(false);
+            // One byte past the limit is enough to know the body is over it.
+            var piece = pieces.Space((int)Math.Min(int.MaxValue, maxBytes + 1 - pieces.count));
+            int read = await body.ReadAsync(piece, token).ConfigureAwait(false);
             if (read == 0) break;
-            Received(buffer.AsSpan(count, read), count + read, idle);
-            count += read;
+            Received(piece.Span[..read], pieces.count + read, idle);
+            pieces.count += read;
+            if (pieces.count > maxBytes) return null;
         }
-        if (count > maxBytes) return null;
-        if (count != buffer.Length) Array.Resize(ref buffer, count);
-        return buffer;
+        return pieces.ToArray();
+    }
+
+    /// <summary>A body as it arrives, in pieces small enough to stay out of the large-object heap, so a body cut off
+    /// or refused is gone at the next ordinary collection; the one array of its exact length is made at the end.
+    /// Peak memory is twice the body, never a doubled buffer past the limit.</summary>
+    private sealed class BodyPieces
+    {
+        private const int PieceBytes = 64 * 1024;
+        private readonly List<byte[]> _pieces = new();
+        public int count;
+
+        public Memory<byte> Space(int atMost)
+        {
+            int used = count % PieceBytes;
+            if (used == 0 && _pieces.Count * PieceBytes == count) _pieces.Add(new byte[PieceBytes]);
+            return _pieces[^1].AsMemory(used, Math.Max(1, Math.Min(PieceBytes - used, atMost)));
+        }
+
+        public byte[] ToArray()
+        {
+            var all = new byte[count];
+            int at = 0;
+            foreach (var piece in _pieces)
+            {
+                int n = Math.Min(piece.Length, count - at);
+                piece.AsSpan(0, n).CopyTo(all.AsSpan(at));
+                at += n;
+            }
+            _pieces.Clear();
+            return all;
+        }
     }
 
     private void Received(ReadOnlySpan<byte> chunk, int total, TimeSpan idle)

@@ -5,6 +5,8 @@ namespace Tessel.Engine;
 public static class WebRequests
 {
     public const long DefaultMaxBodyBytes = 256L * 1024 * 1024;
+    /// <summary>Text documents (an index, live data, subtitles) are small; a body past this is refused as it arrives.</summary>
+    public const long DefaultMaxTextBytes = 4L * 1024 * 1024;
     public const string UnsupportedAddress = "unsupported address";
 
     private static readonly object Gate = new();
@@ -22,6 +24,8 @@ public static class WebRequests
             ArgumentNullException.ThrowIfNull(value);
             CheckTimeout(value.connect, nameof(value.connect));
             CheckTimeout(value.idle, nameof(value.idle));
+            CheckTimeout(value.total, nameof(value.total));
+            CheckTimeout(value.packageTotal, nameof(value.packageTotal));
             Volatile.Write(ref _timeouts, value);
         }
     }
@@ -39,6 +43,20 @@ public static class WebRequests
         }
     }
 
+    /// <summary>The largest body a text request accepts (and never more than <see cref="maxBodyBytes"/>).</summary>
+    public static long maxTextBytes
+    {
+        get => Interlocked.Read(ref _maxTextBytes);
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(value, (long)Array.MaxLength);
+            Interlocked.Exchange(ref _maxTextBytes, value);
+        }
+    }
+
+    private static long _maxTextBytes = DefaultMaxTextBytes;
+
     /// <summary>Turns an image body into a texture (bytes, a name taken from the address); it may throw on bad data.
     /// PNG by default. Requests capture it when they start; without one, image requests end with the missing texture.</summary>
     public static Func<byte[], string, Texture2D>? imageDecoder { get; set; } = DecodeImage;
@@ -47,7 +65,7 @@ public static class WebRequests
     public static TextRequest GetText(string url)
     {
         var request = new TextRequest(url);
-        Begin(request, url);
+        Begin(request, url, Math.Min(maxTextBytes, maxBodyBytes));
         return request;
     }
 
@@ -80,7 +98,7 @@ public static class WebRequests
         return true;
     }
 
-    private static void Begin(WebOperation operation, string? url)
+    private static void Begin(WebOperation operation, string? url, long? maxBytes = null)
     {
         if (!TryParse(url, out var address))
         {
@@ -88,7 +106,7 @@ public static class WebRequests
             return;
         }
         var settings = timeouts;
-        operation.Start(Client(settings.connect), address!, settings, maxBodyBytes);
+        operation.Start(Client(settings.connect), address!, settings, maxBytes ?? maxBodyBytes);
     }
 
     private static HttpClient Client(TimeSpan connect)

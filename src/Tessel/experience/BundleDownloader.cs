@@ -78,6 +78,7 @@ public sealed class BundleDownloader : Component
         {
             Log.Warning($"BundleDownloader: {URL}: {request.error}");
             TesselToast.DisplayToast(ConnectionFailedToast, ToastSeconds);
+            request = null!;
             yield return new WaitForSeconds(NetworkRetrySeconds);
             StartRoutine(Download(URL));
             yield break;
@@ -88,7 +89,7 @@ public sealed class BundleDownloader : Component
         try
         {
             var bytes = request.bytes ?? throw new InvalidOperationException(request.error.Length > 0 ? request.error : "no package arrived");
-            load = PackageLoader.LoadAsync(bytes, URL, Tessel.TesselContent.registry);
+            load = PackageLoader.LoadAsync(bytes, URL, Tessel.TesselContent.experienceRegistry);
         }
         catch (Exception e)
         {
@@ -112,6 +113,9 @@ public sealed class BundleDownloader : Component
         {
             Log.Warning($"BundleDownloader: {URL}: {problem}");
             TesselToast.DisplayToast(DownloadBrokenToast, ToastSeconds);
+            // The refused body is let go before the wait, so each attempt starts with the last one's memory free.
+            request = null!;
+            load = null;
             yield return new WaitForSeconds(LoadRetrySeconds);
             StartRoutine(Download(URL));
         }

@@ -12,14 +12,30 @@ public static class TesselContent
     /// Nested record types are not listed: content names them only through the fields that hold them.</summary>
     public static readonly IReadOnlyList<Type> SystemComponentTypes = FindContentTypes(typeof(TesselContent).Assembly);
 
-    private static readonly Lazy<ContentRegistry> s_registry = new(CreateRegistry);
+    /// <summary>The components of the app's own flow (the index, designation, placement, downloads, the host's
+    /// bridge, toasts and leaving): made by the first scene alone. A downloaded package that could make them would
+    /// start a second index reading or download beside the app's own.</summary>
+    public static readonly IReadOnlyList<Type> FlowComponentTypes =
+    [
+        typeof(NativeComponents.MasterList), typeof(global::IntroPlacementManager), typeof(global::BundleDownloader),
+        typeof(global::PermissionsManager), typeof(global::SceneResumer), typeof(global::nativeOSBridgeScript),
+        typeof(global::TesselToast), typeof(global::KeepAcrossScenes), typeof(global::ReturnToORVOButton),
+        typeof(global::LeaveExperienceScreen),
+    ];
 
-    /// <summary>One registry for every load of the process; nothing registers into it after it is made, so package
-    /// loads on several workers may read it at once.</summary>
+    private static readonly Lazy<ContentRegistry> s_registry = new(() => CreateRegistry());
+    private static readonly Lazy<ContentRegistry> s_experienceRegistry = new(() => CreateRegistry(forExperiences: true));
+
+    /// <summary>The app's first scene's registry, one for every load of the process; nothing registers into it after
+    /// it is made, so loads on several workers may read it at once.</summary>
     public static ContentRegistry registry => s_registry.Value;
 
-    /// <summary>A registry with every type an experience package or the app's first scene may use.</summary>
-    public static ContentRegistry CreateRegistry()
+    /// <summary>The registry downloaded experience packages load with: every content type but the flow's own.</summary>
+    public static ContentRegistry experienceRegistry => s_experienceRegistry.Value;
+
+    /// <summary>A registry with every type the app's first scene may use, or with <paramref name="forExperiences"/>
+    /// every type an experience package may use.</summary>
+    public static ContentRegistry CreateRegistry(bool forExperiences = false)
     {
         var registry = ContentRegistry.CreateWithEngineTypes();
         // Two system classes share a simple name (the framework's Billboard and the global one older content
@@ -29,6 +45,9 @@ public static class TesselContent
             if (registry.TryGet(type.Name, out var taken) && taken != type) registry.RegisterUnder(type, type.FullName!);
             else registry.Register(type);
         }
+        if (forExperiences)
+            foreach (var type in FlowComponentTypes)
+                registry.Withhold(type.Name, "it belongs to the app's own flow, which an experience package does not make");
         return registry;
     }
 

@@ -71,6 +71,21 @@ public sealed class ContentRegistry
         return false;
     }
 
+    private readonly Dictionary<string, string> _withheld = new(StringComparer.Ordinal);
+
+    /// <summary>Keeps <paramref name="name"/> out of this registry on purpose: content naming it is refused with
+    /// <paramref name="reason"/> rather than as a type nobody has heard of.</summary>
+    public ContentRegistry Withhold(string name, string reason)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        _byName.Remove(name);
+        _withheld[name] = reason;
+        return this;
+    }
+
+    /// <summary>Why a withheld name is not here, or null.</summary>
+    public string? WithheldReason(string name) => _withheld.GetValueOrDefault(name);
+
     /// <summary>Every registered name (simple names and aliases), in no particular order.</summary>
     public IEnumerable<string> names => _byName.Keys;
 

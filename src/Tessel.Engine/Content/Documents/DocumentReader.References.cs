@@ -206,6 +206,7 @@ internal sealed partial class DocumentReader
 
     private string UnknownComponentMessage(string name)
     {
+        if (_registry.WithheldReason(name) is string reason) return $"\"{name}\" cannot be made here: {reason}";
         if (_registry.TryGet(name, out var other))
             return $"\"{name}\" is registered as {(typeof(StateMachineBehaviour).IsAssignableFrom(other) ? "a state-machine behaviour" : "a record type")}, not a component";
         var similar = _registry.SimilarName(name);
