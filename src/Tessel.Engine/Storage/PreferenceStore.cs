@@ -6,7 +6,8 @@ using System.Text.Json;
 namespace Tessel.Engine;
 
 /// <remarks>
-/// One store instance should own a file: two instances writing the same path share one temporary file.
+/// One process owns a file, through a lock held beside it for the process's life: a second app on the same data
+/// folder is warned and keeps its changes in memory only. Within the owning process, stores on one path share it.
 /// A write that cannot be persisted throws and leaves both the file and the in-memory value as they were.
 /// </remarks>
 public sealed class PreferenceStore
@@ -27,10 +28,57 @@ public sealed class PreferenceStore
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         this.filePath = Path.GetFullPath(filePath);
         _tempPath = this.filePath + ".tmp";
-        Load(onWarning);
+        saves = TakeOwnership(this.filePath, onWarning);
+        if (saves) Load(onWarning);
+        else LoadReadOnly(onWarning);
     }
 
     public string filePath { get; }
+
+    /// <summary>False when another process owns the file: changes then live in memory for this run alone.</summary>
+    public bool saves { get; }
+
+    // A lock belongs to the process for its whole life, whatever runs it holds.
+    private static readonly Dictionary<string, FileStream> s_owned = new(StringComparer.Ordinal);
+
+    private static bool TakeOwnership(string path, Action<string>? onWarning)
+    {
+        lock (s_owned)
+        {
+            if (s_owned.ContainsKey(path)) return true;
+            string lockPath = path + ".lock";
+            try
+            {
+                if (Path.GetDirectoryName(path) is { Length: > 0 } folder) Directory.CreateDirectory(folder);
+                // FileShare.None is an exclusive lock on the open file, released by the system when the process ends,
+                // however it ends; so a killed app never leaves a stale lock behind.
+                s_owned[path] = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+                return true;
+            }
+            catch (IOException) when (File.Exists(lockPath))
+            {
+                onWarning?.Invoke($"Preference file {path} is in use by another Tessel; this one reads it but keeps its changes in memory only.");
+                return false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // No lock can be taken here at all (a read-only folder): writes will say so themselves.
+                return true;
+            }
+        }
+    }
+
+    private void LoadReadOnly(Action<string>? onWarning)
+    {
+        try
+        {
+            if (File.Exists(filePath)) ReadWhatCan(File.ReadAllBytes(filePath), out _);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            onWarning?.Invoke($"Preference file {filePath} could not be read ({e.Message}); the store starts empty.");
+        }
+    }
 
     /// <summary>The folder for the app's data: XDG data home on Linux, local application data elsewhere.</summary>
     public static string DefaultDataDirectory() => DefaultDataDirectory(
@@ -178,6 +226,7 @@ public sealed class PreferenceStore
     /// </summary>
     private void Persist()
     {
+        if (!saves) return;
         string? directory = Path.GetDirectoryName(filePath);
         if (!string.IsNullOrEmpty(directory))
         {
@@ -223,8 +272,22 @@ public sealed class PreferenceStore
         try
         {
             byte[] content = File.ReadAllBytes(filePath);
-            if (TryRead(content, out string? fault))
+            var skipped = ReadWhatCan(content, out string? fault);
+            if (fault == null && skipped.Count == 0) return;
+            if (fault == null)
             {
+                // The values that read are kept and the file is rewritten with them at the next change; the
+                // original is set aside whole, so nothing the user had is lost.
+                string copy = AsidePath();
+                try
+                {
+                    File.Copy(filePath, copy);
+                    onWarning?.Invoke($"Preference file {filePath}: {string.Join("; ", skipped)}; the rest was read and the file copied to {copy}.");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    onWarning?.Invoke($"Preference file {filePath}: {string.Join("; ", skipped)}; the rest was read (no copy could be kept: {e.Message}).");
+                }
                 return;
             }
             problem = fault;
@@ -235,10 +298,10 @@ public sealed class PreferenceStore
         }
 
         _values.Clear();
-        string asidePath = filePath + ".corrupt";
+        string asidePath = AsidePath();
         try
         {
-            File.Move(filePath, asidePath, overwrite: true);
+            File.Move(filePath, asidePath, overwrite: false);
             onWarning?.Invoke($"Preference file {filePath} could not be read ({problem}); it was moved to {asidePath} and the store starts empty.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -247,32 +310,53 @@ public sealed class PreferenceStore
         }
     }
 
-    private bool TryRead(byte[] content, [System.Diagnostics.CodeAnalysis.NotNullWhen(false)] out string? fault)
+    /// <summary>A name for a set-aside file that no earlier one holds: ".corrupt", then ".corrupt-2", ".corrupt-3"...</summary>
+    private string AsidePath()
     {
+        string path = filePath + ".corrupt";
+        for (int n = 2; File.Exists(path) || Directory.Exists(path); n++) path = $"{filePath}.corrupt-{n}";
+        return path;
+    }
+
+    /// <summary>Reads every value that is text (numbers and true/false as they are written); the others are skipped
+    /// and named in the list. A file that is no JSON object at all gives <paramref name="fault"/> and no values.</summary>
+    private List<string> ReadWhatCan(byte[] content, out string? fault)
+    {
+        var skipped = new List<string>();
+        ReadOnlyMemory<byte> text = content;
+        // Editors on some systems put a byte-order mark first; it says nothing about the values.
+        if (text.Span.StartsWith("\uFEFF"u8)) text = text[3..];
         try
         {
-            using JsonDocument document = JsonDocument.Parse(content);
+            using JsonDocument document = JsonDocument.Parse(text);
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
                 fault = $"expected a JSON object, found {document.RootElement.ValueKind}";
-                return false;
+                return skipped;
             }
             foreach (JsonProperty property in document.RootElement.EnumerateObject())
             {
-                if (property.Value.ValueKind != JsonValueKind.String)
+                switch (property.Value.ValueKind)
                 {
-                    fault = $"the value of \"{property.Name}\" is {property.Value.ValueKind}, not a string";
-                    return false;
+                    case JsonValueKind.String:
+                        _values[property.Name] = property.Value.GetString()!;
+                        break;
+                    case JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False:
+                        _values[property.Name] = property.Value.GetRawText();
+                        break;
+                    default:
+                        skipped.Add($"the value of \"{property.Name}\" is {property.Value.ValueKind}, not text, and was left out");
+                        break;
                 }
-                _values[property.Name] = property.Value.GetString()!;
             }
             fault = null;
-            return true;
+            return skipped;
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
+            _values.Clear();
             fault = e.Message;
-            return false;
+            return skipped;
         }
     }
 

@@ -119,8 +119,6 @@ public sealed class PreferenceStoreTests : IDisposable
     [InlineData("")]
     [InlineData("[\"a\", \"b\"]")]
     [InlineData("\"text\"")]
-    [InlineData("{\"volume\": 5}")]
-    [InlineData("{\"nested\": {\"a\": \"b\"}}")]
     public void Corrupt_file_is_moved_aside_and_reported(string content)
     {
         Directory.CreateDirectory(_folder);
@@ -137,6 +135,65 @@ public sealed class PreferenceStoreTests : IDisposable
         store.SetString("fresh", "start");
         Assert.Equal("start", Open().GetString("fresh"));
         Assert.Equal(content, File.ReadAllText(StorePath + ".corrupt"));
+    }
+
+    [Fact]
+    public void What_can_be_read_is_kept_and_the_file_copied_aside_whole()
+    {
+        Directory.CreateDirectory(_folder);
+        const string content = "\uFEFF{\"name\": \"Ada\", \"volume\": 5, \"off\": false, \"nested\": {\"a\": \"b\"}, \"gone\": null}";
+        File.WriteAllText(StorePath, content);
+        byte[] written = File.ReadAllBytes(StorePath);
+
+        var store = Open();
+
+        Assert.Equal(["name", "off", "volume"], store.keys.Order());
+        Assert.Equal(5, store.GetInt("volume"));
+        Assert.Equal("false", store.GetString("off"));
+        Assert.Equal(written, File.ReadAllBytes(StorePath + ".corrupt"));
+        string warning = Assert.Single(_warnings);
+        Assert.Contains("\"nested\"", warning);
+        Assert.Contains("\"gone\"", warning);
+
+        // A byte-order mark alone is no fault at all.
+        File.WriteAllText(StorePath, "\uFEFF{\"a\": \"b\"}");
+        Assert.Equal("b", Open().GetString("a"));
+        Assert.Single(_warnings);
+    }
+
+    [Fact]
+    public void Each_set_aside_file_is_kept()
+    {
+        Directory.CreateDirectory(_folder);
+        string[] contents = ["first damage", "second damage", "{\"third\": [1]}"];
+        foreach (var content in contents)
+        {
+            File.WriteAllText(StorePath, content);
+            Open();
+        }
+
+        Assert.Equal(contents, new[] { ".corrupt", ".corrupt-2", ".corrupt-3" }.Select(suffix => File.ReadAllText(StorePath + suffix)));
+    }
+
+    [Fact]
+    public void A_file_another_app_owns_is_read_and_left_alone()
+    {
+        Directory.CreateDirectory(_folder);
+        const string before = "{\"kept\": \"theirs\"}";
+        File.WriteAllText(StorePath, before);
+        // The lock the other app holds; the system refuses a second one to this process as well.
+        using (new FileStream(StorePath + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+        {
+            var second = Open();
+
+            Assert.False(second.saves);
+            Assert.Equal("theirs", second.GetString("kept"));
+            second.SetString("kept", "mine");
+            second.DeleteAll();
+            Assert.Empty(second.keys);
+            Assert.Contains("in use by another Tessel", Assert.Single(_warnings));
+            Assert.Equal(before, File.ReadAllText(StorePath));
+        }
     }
 
     [Fact]
