@@ -22,6 +22,10 @@ public sealed record DesktopOptions
     public bool headless { get; init; }
     public double? duration { get; init; }
     public double? frameStep { get; init; }
+
+    /// <summary>The shortest fixed step: a thousand frames a second. Below it a run of seconds would be millions of
+    /// frames, a run that never ends for anyone waiting on it.</summary>
+    public const double MinFrameStep = 0.001;
     /// <summary>The content server's base address; none means the app serves its own content.</summary>
     public string? server { get; init; }
     /// <summary>The experience the host designates; none means a picker (headless: the index's first entry).</summary>

@@ -42,6 +42,8 @@ public sealed class DesktopOptionsTests
     [InlineData("--duration -1", "--duration")]
     [InlineData("--duration NaN", "--duration")]
     [InlineData("--frame-step 0", "--frame-step")]
+    [InlineData("--frame-step 1e-9", "--frame-step needs at least 0.001 seconds")]
+    [InlineData("--frame-step 0.0009", "--frame-step")]
     [InlineData("--headless --screenshot a.png", "--screenshot")]
     [InlineData("--fullscreen", "--fullscreen")]
     [InlineData("play", "play")]

@@ -13,7 +13,8 @@ internal sealed class RunOptions
     private readonly Option<CameraState> _camera = Choice("--camera", "permission state of the camera at start", CameraState.prompt);
     private readonly Option<CameraAnswer> _cameraAnswer = Choice("--camera-answer", "how a headless run answers the camera dialog", CameraAnswer.allow);
     private readonly Option<bool> _headless = new("--headless") { Description = "no window, no audio output; a fixed frame step, as fast as the machine goes" };
-    private readonly Option<double?> _frameStep = Seconds("--frame-step", "frame duration, a fixed step in a window too (headless default: 1/60; window: real time)");
+    private readonly Option<double?> _frameStep = Seconds("--frame-step", "frame duration, a fixed step in a window too (headless default: 1/60; window: real time)",
+        DesktopOptions.MinFrameStep);
     private readonly Option<double?> _duration = Seconds("--duration", "stop after this much game time (headless default: 10)");
     private readonly Option<int?> _frames = new("--frames")
     {
@@ -136,12 +137,14 @@ internal sealed class RunOptions
             : Fail<T>(r, $"{name} takes {string.Join(", ", Enum.GetNames<T>())}, not \"{One(r)}\""),
     };
 
-    private static Option<double?> Seconds(string name, string description) => new(name)
+    private static Option<double?> Seconds(string name, string description, double least = 0) => new(name)
     {
         Description = description,
         HelpName = "SECONDS",
-        CustomParser = r => double.TryParse(One(r), NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && double.IsFinite(s) && s > 0
-            ? s : Fail<double?>(r, $"{name} needs a positive number of seconds, e.g. 0.0166667"),
+        CustomParser = r => double.TryParse(One(r), NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && double.IsFinite(s) && s > 0 && s >= least
+            ? s : Fail<double?>(r, least > 0
+                ? $"{name} needs at least {least.ToString(CultureInfo.InvariantCulture)} seconds, e.g. 0.0166667"
+                : $"{name} needs a positive number of seconds, e.g. 0.0166667"),
     };
 
     private static string? Address(string url) =>

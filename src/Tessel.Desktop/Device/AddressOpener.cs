@@ -11,6 +11,7 @@ public sealed class AddressOpener
 
     /// <summary>The only mail headers an address may set: the rest (attachments, other recipients' headers) could
     /// make a mail program do more than draft a message.</summary>
+    [Tessel.NeedsNoReset("a fixed list")]
     private static readonly string[] MailHeaders = ["subject", "body", "cc", "bcc"];
 
     private readonly Func<ProcessStartInfo, bool> _start;

@@ -104,9 +104,8 @@ public sealed class ContentServer : IDisposable
             throw;
         }
         int bound = ((IPEndPoint)socket.LocalEndPoint!).Port;
+        // Kestrel listens on the handle but does not own it: the socket is closed here once Kestrel has stopped.
         ulong handle = (ulong)socket.SafeHandle.DangerousGetHandle();
-        // Kestrel closes the listening socket when it stops; this object must not close the same number again.
-        socket.SafeHandle.SetHandleAsInvalid();
 
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = root });
         builder.WebHost.UseKestrelCore().ConfigureKestrel(options =>
@@ -125,13 +124,38 @@ public sealed class ContentServer : IDisposable
             options.ListenHandle(handle, listen => listen.Protocols = HttpProtocols.Http1);
         });
         var app = builder.Build();
-        var server = new ContentServer(app, root, realRoot, host, address, bound);
+        var server = new ContentServer(app, root, realRoot, host, address, bound) { _socket = socket };
         app.Run(server.HandleAsync);
-        server._started = Task.Run(() => app.StartAsync());
+        server._started = Task.Run(async () =>
+        {
+            await app.StartAsync().ConfigureAwait(false);
+            await server.WarmAsync(address).ConfigureAwait(false);
+        });
         return server;
     }
 
     private Task _started = Task.CompletedTask;
+    // Kestrel's first answer does its first-use work (tens of milliseconds); one asked for by the server itself
+    // at start, marked with a token nobody else knows, takes that off the first download. It is not counted or logged.
+    private readonly string _warmToken = Guid.NewGuid().ToString("N");
+    private const string WarmHeader = "X-Tessel-Warm";
+
+    private async Task WarmAsync(IPAddress address)
+    {
+        try
+        {
+            var target = address.Equals(IPAddress.Any) ? IPAddress.Loopback : address.Equals(IPAddress.IPv6Any) ? IPAddress.IPv6Loopback : address;
+            using var client = new TcpClient(target.AddressFamily);
+            using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            await client.ConnectAsync(target, port, patience.Token).ConfigureAwait(false);
+            var stream = client.GetStream();
+            await stream.WriteAsync(Encoding.ASCII.GetBytes($"GET / HTTP/1.1\r\nHost: localhost\r\n{WarmHeader}: {_warmToken}\r\nConnection: close\r\n\r\n"), patience.Token).ConfigureAwait(false);
+            var sink = new byte[512];
+            while (await stream.ReadAsync(sink, patience.Token).ConfigureAwait(false) > 0) { }
+        }
+        catch (Exception) { } // only a head start; the first real request does the work if this could not
+    }
+    private Socket? _socket;
 
     /// <summary>Waits until Kestrel has taken over the socket; requests are answered from then on (they queue before).</summary>
     public void WaitStarted() => _started.GetAwaiter().GetResult();
@@ -147,6 +171,7 @@ public sealed class ContentServer : IDisposable
         try { _app.StopAsync(patience.Token).GetAwaiter().GetResult(); }
         catch (Exception) { } // cut short by the patience, or never started: either way it is down
         _app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _socket?.Dispose();
     }
 
     public void Dispose() => Stop();
@@ -171,6 +196,11 @@ public sealed class ContentServer : IDisposable
 
     private async Task HandleAsync(HttpContext context)
     {
+        if (context.Request.Headers.TryGetValue(WarmHeader, out var warm) && warm == _warmToken)
+        {
+            context.Response.StatusCode = 204;
+            return;
+        }
         Interlocked.Increment(ref _requestCount);
         var request = context.Request;
         // The target as sent: Kestrel's own path has dot segments already removed, and those must be refused, not followed.

@@ -9,7 +9,9 @@ namespace Tessel.Engine;
 internal static class JsonItemParser
 {
     // Bounds the recursion below; deeper documents are refused as malformed.
-    internal const int MaxDepth = 64;
+    // Room for a template whose objects nest as deep as the content format allows (each level is an object in an
+    // array: two depths), with components and their values inside the deepest.
+    internal const int MaxDepth = 256;
 
     public static JsonItem Parse(string text)
     {

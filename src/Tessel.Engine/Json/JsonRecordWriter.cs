@@ -10,7 +10,7 @@ namespace Tessel.Engine;
 public static class JsonRecordWriter
 {
     // Matches the reader's depth limit so whatever is written can be read back.
-    private const int MaxDepth = 64;
+    private const int MaxDepth = JsonItemParser.MaxDepth;
 
     private static readonly ConcurrentDictionary<Type, (MemberInfo[] Members, Action<StringBuilder, object, int>? WritePairs)> Shapes = new();
 

@@ -6,8 +6,8 @@ using System.Text.Json;
 namespace Tessel.Engine;
 
 /// <remarks>
-/// One process owns a file, through a lock held beside it for the process's life: a second app on the same data
-/// folder is warned and keeps its changes in memory only. Within the owning process, stores on one path share it.
+/// Each write holds a lock beside the file: a second app on the same data folder that finds it held is warned once and
+/// keeps that change in memory only, never a crash or a mixed file.
 /// A write that cannot be persisted throws and leaves both the file and the in-memory value as they were.
 /// </remarks>
 public sealed class PreferenceStore
@@ -28,55 +28,35 @@ public sealed class PreferenceStore
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         this.filePath = Path.GetFullPath(filePath);
         _tempPath = this.filePath + ".tmp";
-        saves = TakeOwnership(this.filePath, onWarning);
-        if (saves) Load(onWarning);
-        else LoadReadOnly(onWarning);
+        _onWarning = onWarning;
+        Load(onWarning);
     }
 
     public string filePath { get; }
 
-    /// <summary>False when another process owns the file: changes then live in memory for this run alone.</summary>
-    public bool saves { get; }
+    private readonly Action<string>? _onWarning;
+    private bool _warnedInUse;
+    private static readonly TimeSpan LockPatience = TimeSpan.FromMilliseconds(250);
 
-    // A lock belongs to the process for its whole life, whatever runs it holds.
-    private static readonly Dictionary<string, FileStream> s_owned = new(StringComparer.Ordinal);
-
-    private static bool TakeOwnership(string path, Action<string>? onWarning)
+    /// <summary>The lock a write holds beside the file, so two apps on one data folder never write at once; null when
+    /// the other one keeps it past a short wait.</summary>
+    private FileStream? TakeWriteLock()
     {
-        lock (s_owned)
+        string lockPath = filePath + ".lock";
+        var until = DateTime.UtcNow + LockPatience;
+        while (true)
         {
-            if (s_owned.ContainsKey(path)) return true;
-            string lockPath = path + ".lock";
             try
             {
-                if (Path.GetDirectoryName(path) is { Length: > 0 } folder) Directory.CreateDirectory(folder);
-                // FileShare.None is an exclusive lock on the open file, released by the system when the process ends,
-                // however it ends; so a killed app never leaves a stale lock behind.
-                s_owned[path] = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-                return true;
+                // FileShare.None is an exclusive lock, released by the system when its holder ends, however it ends;
+                // a killed app never leaves a stale lock behind.
+                return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             }
             catch (IOException) when (File.Exists(lockPath))
             {
-                onWarning?.Invoke($"Preference file {path} is in use by another Tessel; this one reads it but keeps its changes in memory only.");
-                return false;
+                if (DateTime.UtcNow > until) return null;
+                Thread.Sleep(10);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // No lock can be taken here at all (a read-only folder): writes will say so themselves.
-                return true;
-            }
-        }
-    }
-
-    private void LoadReadOnly(Action<string>? onWarning)
-    {
-        try
-        {
-            if (File.Exists(filePath)) ReadWhatCan(File.ReadAllBytes(filePath), out _);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            onWarning?.Invoke($"Preference file {filePath} could not be read ({e.Message}); the store starts empty.");
         }
     }
 
@@ -226,11 +206,18 @@ public sealed class PreferenceStore
     /// </summary>
     private void Persist()
     {
-        if (!saves) return;
         string? directory = Path.GetDirectoryName(filePath);
         if (!string.IsNullOrEmpty(directory))
         {
             Directory.CreateDirectory(directory);
+        }
+        using var writeLock = TakeWriteLock();
+        if (writeLock == null)
+        {
+            // Another app on the same data folder is writing: it wins, and this one keeps its change in memory.
+            if (!_warnedInUse) _onWarning?.Invoke($"Preference file {filePath} is in use by another Tessel; changes here are kept in memory and not saved.");
+            _warnedInUse = true;
+            return;
         }
         try
         {

@@ -41,10 +41,8 @@ public sealed class DeviceStandInTests : IDisposable
     [InlineData("page.html")]
     [InlineData("ftp://example.com/file")]
     [InlineData("https://example.com/;rm -rf ~")]
-    [InlineData("https://example.com/$(id)")]
     [InlineData("https://example.com/`id`")]
     [InlineData("https://example.com/a|b")]
-    [InlineData("https://example.com/a&b")]
     [InlineData("https://example.com/a\nb")]
     [InlineData("http:///nohost")]
     [InlineData("")]
@@ -62,6 +60,9 @@ public sealed class DeviceStandInTests : IDisposable
     [InlineData("https://example.com/path?q=1#top")]
     [InlineData("http://example.com")]
     [InlineData("mailto:someone@example.com?subject=Hi")]
+    // Legal in an address, and harmless with no shell between the address and the opener.
+    [InlineData("https://example.com/$(id)")]
+    [InlineData("https://example.com/a&b")]
     public void AllowedAddressesGoToTheOpenerAsOneArgument(string url)
     {
         var tw = new TestWorld();

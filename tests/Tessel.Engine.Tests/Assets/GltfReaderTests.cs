@@ -131,6 +131,25 @@ public class GltfReaderTests
         Assert.Equal([-1, 0], model.nodes.Select(n => n.parent));
     }
 
+    [Theory]
+    [InlineData(0, "POINTS")]
+    [InlineData(1, "LINES")]
+    [InlineData(2, "LINE_LOOP")]
+    [InlineData(3, "LINE_STRIP")]
+    public void A_mode_other_than_triangles_is_named_in_the_warning_or_the_refusal(int mode, string named)
+    {
+        string json = ShapesJson().Replace("\"mode\":1", $"\"mode\":{mode}");
+        try
+        {
+            var model = AssetFixtures.ReadModel(json);
+            Assert.Contains(model.warnings, w => w.Contains("\"Shapes#2\"") && w.Contains(named));
+        }
+        catch (AssetFormatException e)
+        {
+            Assert.Contains($"mode {mode} ({named.ToLowerInvariant().Replace('_', ' ')}) is not supported", e.Message);
+        }
+    }
+
     /// <summary>A unit square drawn three times from one buffer: as a strip (red), as a fan (no material), as lines.</summary>
     private static string ShapesJson()
     {

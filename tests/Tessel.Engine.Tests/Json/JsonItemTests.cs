@@ -214,7 +214,7 @@ public class JsonItemTests
     [Fact]
     public void Nesting_past_the_depth_limit_is_malformed()
     {
-        string deepest = new string('[', 64) + new string(']', 64);
+        string deepest = new string('[', JsonItemParser.MaxDepth) + new string(']', JsonItemParser.MaxDepth);
 
         Assert.Equal(JsonItemKind.Array, JsonItem.Parse(deepest).kind);
         Assert.Throws<JsonFormatException>(() => JsonItem.Parse("[" + deepest + "]"));

@@ -167,15 +167,16 @@ public class JsonRecordWriterTests
             return head;
         }
 
-        string json = JsonRecordWriter.Write(ChainOf(64));
+        int deepest = JsonItemParser.MaxDepth;
+        string json = JsonRecordWriter.Write(ChainOf(deepest));
         JsonItem item = JsonItem.Parse(json);
-        for (int i = 63; i > 0; i--)
+        for (int i = deepest - 1; i > 0; i--)
         {
             Assert.Equal(i.ToString(), item["Name"].asText);
             item = item["Next"];
         }
         Assert.Equal(JsonItemKind.Null, item["Next"].kind);
-        Assert.Throws<InvalidOperationException>(() => JsonRecordWriter.Write(ChainOf(65)));
+        Assert.Throws<InvalidOperationException>(() => JsonRecordWriter.Write(ChainOf(deepest + 1)));
     }
 
     [Fact]

@@ -176,24 +176,24 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_file_another_app_owns_is_read_and_left_alone()
+    public void A_write_while_another_app_writes_is_kept_in_memory_with_one_warning()
     {
-        Directory.CreateDirectory(_folder);
-        const string before = "{\"kept\": \"theirs\"}";
-        File.WriteAllText(StorePath, before);
-        // The lock the other app holds; the system refuses a second one to this process as well.
+        var store = Open();
+        store.SetString("kept", "theirs");
+        string before = File.ReadAllText(StorePath);
+        // The lock the other app holds while it writes; the system refuses a second one to this process as well.
         using (new FileStream(StorePath + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
         {
-            var second = Open();
+            store.SetString("kept", "mine");
+            store.SetInt("more", 1);
 
-            Assert.False(second.saves);
-            Assert.Equal("theirs", second.GetString("kept"));
-            second.SetString("kept", "mine");
-            second.DeleteAll();
-            Assert.Empty(second.keys);
+            Assert.Equal("mine", store.GetString("kept"));
             Assert.Contains("in use by another Tessel", Assert.Single(_warnings));
             Assert.Equal(before, File.ReadAllText(StorePath));
         }
+        store.SetString("last", "now");
+        var reopened = Open();
+        Assert.Equal(("mine", 1, "now"), (reopened.GetString("kept"), reopened.GetInt("more"), reopened.GetString("last")));
     }
 
     [Fact]

@@ -57,4 +57,21 @@ public class ContentRobustnessTests
         }
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
+
+    [Fact]
+    public void A_template_nested_as_deep_as_the_format_allows_reads()
+    {
+        const int levels = 100;
+        var json = new System.Text.StringBuilder("""{"kind": "template", "root": """);
+        for (int i = 0; i < levels; i++) json.Append($$"""{"name": "n{{i}}", "children": [""");
+        json.Append("""{"name": "leaf", "components": [{"type": "Camera", "backgroundColor": {"r": 1, "g": 0, "b": 0, "a": 1}}]}""");
+        for (int i = 0; i < levels; i++) json.Append("]}");
+        json.Append('}');
+
+        var root = Template(json.ToString());
+
+        var at = root.transform;
+        for (int i = 1; i < levels; i++) at = at.Find($"n{i}")!;
+        Assert.NotNull(at.Find("leaf"));
+    }
 }
