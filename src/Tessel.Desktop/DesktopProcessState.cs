@@ -11,6 +11,7 @@ public static class DesktopProcessState
     public static readonly IReadOnlyList<(Type owner, Action reset)> registry = new (Type, Action)[]
     {
         (typeof(ScriptHooks), ScriptHooks.Reset),
+        (typeof(HeadlessRun), HeadlessRun.ResetProcessState),
     }.AsReadOnly();
 
     /// <summary>The system's class-level values and the desktop's, as a fresh process has them.</summary>

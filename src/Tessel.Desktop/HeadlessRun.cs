@@ -11,6 +11,16 @@ internal static class HeadlessRun
 {
     public static readonly TimeSpan BackgroundWaitLimit = TimeSpan.FromSeconds(20);
 
+    /// <summary>How far the wall clock may run ahead of game time while frames wait for the network: within it a run
+    /// is in lockstep and comes out the same on any machine; past it (a server that hangs or drips) frames stop
+    /// waiting, so a run's wall time is at most its game time plus this, never open-ended.</summary>
+    public static readonly TimeSpan LockstepGrace = TimeSpan.FromSeconds(30);
+
+    /// <summary>The grace in force; tests shorten it to see the bound in seconds.</summary>
+    internal static TimeSpan lockstepGrace { get; set; } = LockstepGrace;
+
+    internal static void ResetProcessState() => lockstepGrace = LockstepGrace;
+
     public static int Run(DesktopOptions options, AppContent content, IReadOnlyList<ScriptCommand> script, Logger logger,
         TextWriter output, TextWriter error)
     {
@@ -27,13 +37,15 @@ internal static class HeadlessRun
         int lastSecond = 0;
         // A watched run keeps to the wall clock, so an author's edits land in it while it runs.
         var wall = options.watch ? System.Diagnostics.Stopwatch.StartNew() : null;
+        var elapsed = System.Diagnostics.Stopwatch.StartNew();
         do
         {
             if (wall != null && TimeSpan.FromSeconds(world.time.timeAsDouble) - wall.Elapsed is { Ticks: > 0 } ahead)
                 Thread.Sleep(ahead);
             // Lockstep with the network and the workers: what a frame started has finished before the next frame,
             // so a run comes out the same on a fast or a slow machine. A transfer that hangs only costs the wait.
-            BackgroundWork.WaitForIdle(BackgroundWaitLimit);
+            var budget = TimeSpan.FromSeconds(world.time.timeAsDouble) + lockstepGrace - elapsed.Elapsed;
+            if (budget > TimeSpan.Zero) BackgroundWork.WaitForIdle(budget < BackgroundWaitLimit ? budget : BackgroundWaitLimit);
             world.Step();
             if (shots.Count > 0) frames!.Draw(world, () => { while (shots.TryDequeue(out var shot)) ScreenCapture.SaveScripted(shot, runner!, world, output); });
             int second = (int)Math.Floor(world.time.timeAsDouble + 1e-9);

@@ -80,4 +80,29 @@ public sealed class HeadlessTests
         else Assert.Contains("INFO Host: designating experience ", error.ToString());
         Assert.DoesNotContain("INFO ", output.ToString());
     }
+
+    [Theory]
+    [InlineData("drip")]
+    [InlineData("hang")]
+    public void A_server_that_hangs_or_drips_costs_a_bounded_wall_time(string behaviour)
+    {
+        using var server = new Tessel.Testing.LoopbackHttpServer();
+        server.handler = _ => behaviour == "drip" ? Tessel.Testing.LoopbackHttpServer.Drip(TimeSpan.FromMilliseconds(200)) : Tessel.Testing.LoopbackHttpServer.Silent;
+        // Deadlines far past the run, so only the lockstep's own bound can end the waiting.
+        using var timeouts = Tessel.Testing.WebWait.Timeouts(WebRequests.timeouts with { idle = TimeSpan.FromMinutes(5), total = TimeSpan.FromMinutes(5) });
+        HeadlessRun.lockstepGrace = TimeSpan.FromSeconds(1);
+        try
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            int code = Program.Run(["--headless", "--duration", "6", "--server", server.baseAddress], new StringWriter(), new StringWriter());
+
+            Assert.Equal(0, code);
+            // Six seconds of game time with a second's grace; a frame that waited on the transfer each time took minutes.
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), $"the run took {clock.Elapsed.TotalSeconds:0.0} s");
+        }
+        finally
+        {
+            HeadlessRun.ResetProcessState();
+        }
+    }
 }
