@@ -144,6 +144,29 @@ public sealed class ContentServerTests : IDisposable
         Assert.Equal(0, leaked);
     }
 
+    [Theory]
+    [InlineData("127.0.0.1:9\"><script>", 400)]
+    [InlineData("127.0.0.1:9/evil", 400)]
+    [InlineData("a b", 400)]
+    [InlineData("[::1", 400)]
+    [InlineData("example.org", 421)]
+    [InlineData("localhost:8080", 200)]
+    [InlineData("[::1]:8080", 200)]
+    public void The_host_header_is_checked_before_it_reaches_the_index(string host, int status)
+    {
+        _folder.Write("index.json", "{\"url\": \"{{base}}/packages/a\"}");
+        using var client = new System.Net.Sockets.TcpClient("127.0.0.1", _server.port);
+        var stream = client.GetStream();
+        stream.Write(System.Text.Encoding.Latin1.GetBytes($"GET /index.json HTTP/1.1\r\nHost: {host}\r\nConnection: close\r\n\r\n"));
+        using var all = new MemoryStream();
+        stream.CopyTo(all);
+        string answer = System.Text.Encoding.UTF8.GetString(all.ToArray());
+
+        Assert.StartsWith($"HTTP/1.1 {status} ", answer);
+        if (status == 200) Assert.EndsWith($"{{\"url\": \"http://{host}/packages/a\"}}", answer);
+        else Assert.DoesNotContain(host, answer);
+    }
+
     [Fact]
     public void A_large_package_arrives_whole()
     {
