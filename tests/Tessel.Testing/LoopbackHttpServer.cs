@@ -132,6 +132,15 @@ public sealed class LoopbackHttpServer : IDisposable
     public static Script PartialThenClose(byte[] body, int sent, string contentType = Binary) => async (stream, stop) =>
         await WritePartAsync(stream, body, sent, contentType, stop);
 
+    /// <summary>Announces the whole body, sends its first <paramref name="sent"/> bytes, then resets the connection
+    /// (a TCP reset rather than an orderly close), as a server that crashes mid-answer does.</summary>
+    public static Script PartialThenReset(byte[] body, int sent) => async (stream, stop) =>
+    {
+        await WritePartAsync(stream, body, sent, Binary, stop);
+        stream.Socket.LingerState = new System.Net.Sockets.LingerOption(true, 0);
+        stream.Socket.Close();
+    };
+
     /// <summary>A body with no length that never ends: the same piece over and over, as fast as the client reads.</summary>
     public static Script Endless(string contentType = Binary) => async (stream, stop) =>
     {

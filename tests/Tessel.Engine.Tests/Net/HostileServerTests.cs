@@ -23,6 +23,7 @@ public sealed class HostileServerTests : IDisposable
         { "endless", false, $"over the limit of {WebRequests.DefaultMaxTextBytes} bytes" },
         { "endless", true, "over the limit of 33554432 bytes" },
         { "cut", true, "connection closed before the response was complete" },
+        { "reset", false, "connection" },
     };
 
     [Theory]
@@ -34,6 +35,7 @@ public sealed class HostileServerTests : IDisposable
             "drip" => Drip(TimeSpan.FromMilliseconds(100)),
             "hang" => Silent,
             "endless" => Endless(),
+            "reset" => PartialThenReset(new byte[1 << 20], 1000),
             _ => PartialThenClose(new byte[1 << 20], 1000),
         });
         using var timeouts = WebWait.Timeouts(WebRequests.timeouts with
