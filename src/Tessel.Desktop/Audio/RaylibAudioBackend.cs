@@ -1,7 +1,9 @@
 // Plays the engine's voices through Raylib's audio device: one stream per voice, which the device's own thread
 // pulls from the clip's samples as it needs them. The engine is the clock: a stream starts again where the voice is
 // whenever the voice's id changes or the stream has wandered from the engine's clock by more than a few frames. What
-// the device has pulled is the voice's played position, which subtitles follow instead of the clock.
+// the device has taken, less the chunk it is still playing, is the voice's played position, which subtitles follow
+// instead of the clock.
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using AudioStream = Raylib_cs.AudioStream;
@@ -25,6 +27,12 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         public long nextFrame;
         public bool loop;
         public int outChannels;
+        public float pitch = 1f;
+        // The last chunk the device took: where it began in the clip, how long it was, and when it was taken. The
+        // device plays a chunk after taking it, so the position heard is the chunk's start plus the time since.
+        public long chunkStart;
+        public long chunkFrames;
+        public long chunkTicks;
     }
 
     // Raylib's stream callback carries no user data, so each stream gets a callback of its own that knows its
@@ -131,11 +139,22 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         seconds = 0;
         if (_disposed || !_active.TryGetValue(voiceId, out var voice)) return false;
-        var slot = Slots[voice.slot];
-        long frame;
-        lock (slot) frame = slot.nextFrame;
-        seconds = frame / (double)voice.frequency;
+        seconds = HeardFrame(Slots[voice.slot], voice.frequency, Stopwatch.GetTimestamp()) / (double)voice.frequency;
         return true;
+    }
+
+    /// <summary>The frame of the clip sounding now: the start of the chunk the device took last, moved on by the
+    /// time since at the stream's pitch, never past the chunk's end (a paused or starved stream holds there).</summary>
+    private static double HeardFrame(Slot slot, int frequency, long now)
+    {
+        lock (slot)
+        {
+            double since = (now - slot.chunkTicks) / (double)Stopwatch.Frequency * frequency * slot.pitch;
+            double frame = slot.chunkStart + Math.Clamp(since, 0, slot.chunkFrames);
+            int frames = slot.clip?.samples ?? 0;
+            if (slot.loop && frames > 0) frame %= frames;
+            return frame;
+        }
     }
 
     private void Follow(Voice voice, in AudioVoice v, float listenerVolume, bool paused)
@@ -148,7 +167,11 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         Raylib.SetAudioStreamVolume(voice.stream, Math.Clamp(v.volume * listenerVolume, 0f, 1f));
         Raylib.SetAudioStreamPitch(voice.stream, pitch);
         var slot = Slots[voice.slot];
-        lock (slot) slot.loop = v.loop;
+        lock (slot)
+        {
+            slot.loop = v.loop;
+            slot.pitch = pitch;
+        }
         if (shouldPlay && !voice.playing)
         {
             Raylib.ResumeAudioStream(voice.stream);
@@ -171,6 +194,9 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             slot.loop = v.loop;
             slot.outChannels = voice.channels;
             slot.nextFrame = Math.Clamp((long)(v.time * v.clip.frequency), 0, v.clip.samples);
+            slot.chunkStart = slot.nextFrame;
+            slot.chunkFrames = 0;
+            slot.chunkTicks = Stopwatch.GetTimestamp();
         }
         if (!Raylib.IsAudioStreamPlaying(voice.stream)) Raylib.PlayAudioStream(voice.stream);
         voice.playing = true;
@@ -188,13 +214,9 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         return d;
     }
 
-    private static double Drift(Voice voice, in AudioVoice v)
-    {
-        var slot = Slots[voice.slot];
-        long frame;
-        lock (slot) frame = slot.nextFrame;
-        return Drift(frame / (double)voice.frequency, v.time, v.clip.lengthAsDouble, v.loop);
-    }
+    private static double Drift(Voice voice, in AudioVoice v) =>
+        Drift(HeardFrame(Slots[voice.slot], voice.frequency, Stopwatch.GetTimestamp()) / voice.frequency, v.time,
+            v.clip.lengthAsDouble, v.loop);
 
     /// <summary>The device thread asks for <paramref name="frames"/> frames of slot <paramref name="index"/>.</summary>
     private static void Pull(int index, void* buffer, uint frames)
@@ -210,7 +232,11 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
                 into.Clear();
                 return;
             }
+            long start = slot.nextFrame;
             Fill(into, clip.data, clip.channels, channels, clip.samples, ref slot.nextFrame, slot.loop);
+            slot.chunkStart = start;
+            slot.chunkFrames = slot.nextFrame >= start ? slot.nextFrame - start : slot.nextFrame + clip.samples - start;
+            slot.chunkTicks = Stopwatch.GetTimestamp();
         }
     }
 
