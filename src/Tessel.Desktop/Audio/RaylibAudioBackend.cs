@@ -143,18 +143,24 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         return true;
     }
 
-    /// <summary>The frame of the clip sounding now: the start of the chunk the device took last, moved on by the
-    /// time since at the stream's pitch, never past the chunk's end (a paused or starved stream holds there).</summary>
+    /// <summary>The frame of the clip sounding now, from what the device thread left in the slot.</summary>
     private static double HeardFrame(Slot slot, int frequency, long now)
     {
         lock (slot)
         {
-            double since = (now - slot.chunkTicks) / (double)Stopwatch.Frequency * frequency * slot.pitch;
-            double frame = slot.chunkStart + Math.Clamp(since, 0, slot.chunkFrames);
-            int frames = slot.clip?.samples ?? 0;
-            if (slot.loop && frames > 0) frame %= frames;
-            return frame;
+            double since = (now - slot.chunkTicks) / (double)Stopwatch.Frequency;
+            return HeardFrame(slot.chunkStart, slot.chunkFrames, since, frequency, slot.pitch, slot.clip?.samples ?? 0, slot.loop);
         }
+    }
+
+    /// <summary>The start of the chunk the device took last, moved on by the seconds since at the stream's pitch,
+    /// never past the chunk's end (a paused or starved stream holds there), and round the clip when looping.</summary>
+    internal static double HeardFrame(long chunkStart, long chunkFrames, double secondsSince, int frequency, float pitch,
+        int samples, bool loop)
+    {
+        double frame = chunkStart + Math.Clamp(secondsSince * frequency * pitch, 0, chunkFrames);
+        if (loop && samples > 0) frame %= samples;
+        return frame;
     }
 
     private void Follow(Voice voice, in AudioVoice v, float listenerVolume, bool paused)
