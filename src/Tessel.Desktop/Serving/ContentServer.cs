@@ -10,6 +10,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.Logging;
 
 namespace Tessel.Desktop;
 
@@ -108,6 +109,9 @@ public sealed class ContentServer : IDisposable
         ulong handle = (ulong)socket.SafeHandle.DangerousGetHandle();
 
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = root });
+        // Requests Kestrel refuses itself (a malformed head, a bad Host) never reach the handler; its log says so.
+        var refusals = new RefusalLog();
+        builder.Logging.AddProvider(refusals).SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Debug);
         builder.WebHost.UseKestrelCore().ConfigureKestrel(options =>
         {
             options.AddServerHeader = false;
@@ -125,6 +129,7 @@ public sealed class ContentServer : IDisposable
         });
         var app = builder.Build();
         var server = new ContentServer(app, root, realRoot, host, address, bound) { _socket = socket };
+        refusals.server = server;
         app.Run(server.HandleAsync);
         server._started = Task.Run(async () =>
         {
@@ -351,6 +356,32 @@ public sealed class ContentServer : IDisposable
         if (isHead) return;
         await response.Body.WriteAsync(body, context.RequestAborted).ConfigureAwait(false);
         outcome.bytes = body.Length;
+    }
+
+    /// <summary>Turns Kestrel's note of a request it refused into the request's log line.</summary>
+    private sealed class RefusalLog : Microsoft.Extensions.Logging.ILoggerProvider, Microsoft.Extensions.Logging.ILogger
+    {
+        public ContentServer? server;
+
+        public Microsoft.Extensions.Logging.ILogger CreateLogger(string categoryName) =>
+            categoryName.StartsWith("Microsoft.AspNetCore.Server.Kestrel", StringComparison.Ordinal)
+                ? this : Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
+
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        // The note of a refused request is a debug one; nothing else of Kestrel's is wanted.
+        public bool IsEnabled(Microsoft.Extensions.Logging.LogLevel logLevel) => logLevel == Microsoft.Extensions.Logging.LogLevel.Debug;
+
+        public void Log<TState>(Microsoft.Extensions.Logging.LogLevel logLevel, Microsoft.Extensions.Logging.EventId eventId, TState state,
+            Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (server == null || eventId.Name != "ConnectionBadRequest") return;
+            Interlocked.Increment(ref server._requestCount);
+            int status = exception is Microsoft.AspNetCore.Http.BadHttpRequestException bad ? bad.StatusCode : 400;
+            server.Report(new ServedRequest("", "", status, 0, null));
+        }
+
+        public void Dispose() { }
     }
 
     private void Report(ServedRequest served)

@@ -208,14 +208,17 @@ public sealed class ContentServerTests : IDisposable
         RawHttp.Send(_server.port, "GET", "/scene.json?x=1");
         RawHttp.Send(_server.port, "HEAD", "/scene.json");
         RawHttp.Send(_server.port, "GET", "/none.txt");
-        WebWait.Until(() => { lock (log) return log.Count == 3; }, "three log entries did not arrive");
+        // Refused by the server before any file is looked at: still a line of its own.
+        RawHttp.Send(_server.port, "GET", "/bad path");
+        WebWait.Until(() => { lock (log) return log.Count == 4; }, "four log entries did not arrive");
 
-        Assert.Equal(3, _server.requestCount);
+        Assert.Equal(4, _server.requestCount);
         lock (log)
         {
             Assert.Contains(new ServedRequest("GET", "/scene.json", 200, 2, null), log);
             Assert.Contains(new ServedRequest("HEAD", "/scene.json", 200, 0, null), log);
             Assert.Contains(log, r => r is { method: "GET", path: "/none.txt", statusCode: 404 });
+            Assert.Contains(log, r => r is { method: "", statusCode: 400 });
         }
     }
 
