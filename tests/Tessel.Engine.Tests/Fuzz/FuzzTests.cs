@@ -8,6 +8,11 @@ using Tessel.Engine.Tests.Content.Packages;
 
 namespace Tessel.Engine.Tests.Fuzz;
 
+[CollectionDefinition(nameof(FuzzTests), DisableParallelization = true)]
+public sealed class FuzzCollection;
+
+// Alone, so the memory a load takes is its own and not a neighbour's.
+[Collection(nameof(FuzzTests))]
 public sealed class FuzzTests
 {
     /// <summary>The input with one stretch replaced: bytes cut, random bytes put in, or a piece of JSON syntax.</summary>
@@ -66,10 +71,15 @@ public sealed class FuzzTests
     public void A_damaged_package_loads_or_is_refused_and_never_throws()
     {
         byte[] package = PackageKit.Package();
+        long most = 0;
         Damaged(package).Sample(bytes =>
         {
+            long before = GC.GetTotalAllocatedBytes(precise: true);
             var load = PackageKit.Load(bytes);
+            most = Math.Max(most, GC.GetTotalAllocatedBytes(precise: true) - before);
             if (load.error != null) Assert.IsType<PackageException>(load.exception, exactMatch: false);
-        }, iter: 300);
+        }, iter: 300, threads: 1);
+        // The whole package loads in about half a megabyte; a damaged size field must not make a load take more.
+        Assert.True(most < 8 << 20, $"one load of a {package.Length}-byte package allocated {most} bytes");
     }
 }
