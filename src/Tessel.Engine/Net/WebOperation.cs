@@ -173,17 +173,26 @@ public abstract class WebOperation : CustomWait
     /// <summary>Reads exactly the announced length; null if the body ends short.</summary>
     private async Task<byte[]?> ReadAnnouncedAsync(Stream body, int length, TimeSpan idle, CancellationToken token)
     {
-        // A server may announce more than it sends, so the whole length is not set aside until the bytes are here.
+        // A server may announce more than it sends, so the whole length is set aside only once half of it is here:
+        // the pieces and the whole then peak at one and a half times the body, and a lie costs at most twice the truth.
         var pieces = new BodyPieces();
-        while (pieces.count < length)
+        byte[]? whole = null;
+        int count = 0;
+        while (count < length)
         {
-            var piece = pieces.Space(length - pieces.count);
-            int read = await body.ReadAsync(piece, token).ConfigureAwait(false);
+            if (whole == null && count >= length / 2 && count > 0)
+            {
+                whole = new byte[length];
+                pieces.CopyTo(whole);
+            }
+            var space = whole != null ? whole.AsMemory(count) : pieces.Space(length - count);
+            int read = await body.ReadAsync(space, token).ConfigureAwait(false);
             if (read == 0) return null;
-            Received(piece.Span[..read], pieces.count + read, idle);
-            pieces.count += read;
+            Received(space.Span[..read], count + read, idle);
+            count += read;
+            if (whole == null) pieces.count = count;
         }
-        return pieces.ToArray();
+        return whole ?? pieces.ToArray();
     }
 
     /// <summary>Reads to the end of a body of unknown length; null once it passes the limit.</summary>
@@ -204,8 +213,8 @@ public abstract class WebOperation : CustomWait
     }
 
     /// <summary>A body as it arrives, in pieces small enough to stay out of the large-object heap, so a body cut off
-    /// or refused is gone at the next ordinary collection; the one array of its exact length is made at the end.
-    /// Peak memory is twice the body, never a doubled buffer past the limit.</summary>
+    /// or refused is gone at the next ordinary collection; the one array of its exact length is made at the end (or,
+    /// for an announced length, half-way). Never a doubled buffer past the limit.</summary>
     private sealed class BodyPieces
     {
         private const int PieceBytes = 64 * 1024;
@@ -222,6 +231,13 @@ public abstract class WebOperation : CustomWait
         public byte[] ToArray()
         {
             var all = new byte[count];
+            CopyTo(all);
+            return all;
+        }
+
+        /// <summary>Copies the body so far to the start of <paramref name="all"/> and lets the pieces go.</summary>
+        public void CopyTo(byte[] all)
+        {
             int at = 0;
             foreach (var piece in _pieces)
             {
@@ -230,7 +246,6 @@ public abstract class WebOperation : CustomWait
                 at += n;
             }
             _pieces.Clear();
-            return all;
         }
     }
 
