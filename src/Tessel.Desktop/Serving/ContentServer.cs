@@ -30,7 +30,7 @@ public sealed class ContentServer : IDisposable
     private const int CopyBufferBytes = 64 * 1024;
     private static readonly TimeSpan StopPatience = TimeSpan.FromSeconds(2);
 
-    private readonly WebApplication _app;
+    private WebApplication _app;
     private readonly string _realRoot;
     private readonly bool _loopback;
     private int _requestCount;
@@ -108,9 +108,39 @@ public sealed class ContentServer : IDisposable
         // Kestrel listens on the handle but does not own it: the socket is closed here once Kestrel has stopped.
         ulong handle = (ulong)socket.SafeHandle.DangerousGetHandle();
 
-        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = root });
         // Requests Kestrel refuses itself (a malformed head, a bad Host) never reach the handler; its log says so.
         var refusals = new RefusalLog();
+        var app = Build(root, refusals, options => options.ListenHandle(handle, listen => listen.Protocols = HttpProtocols.Http1));
+        var server = new ContentServer(app, root, realRoot, host, address, bound) { _socket = socket };
+        refusals.server = server;
+        app.Run(server.HandleAsync);
+        server._started = Task.Run(async () =>
+        {
+            try
+            {
+                await app.StartAsync().ConfigureAwait(false);
+            }
+            catch (Exception) when (server.isRunning)
+            {
+                // A system where Kestrel cannot listen on a socket it is handed: it binds the same port itself,
+                // which is free again once ours is closed. Connections already queued on ours are reset; the
+                // player's requests retry.
+                await app.DisposeAsync().ConfigureAwait(false);
+                socket.Dispose();
+                server._socket = null;
+                var again = Build(root, refusals, options => options.Listen(address, bound, listen => listen.Protocols = HttpProtocols.Http1));
+                again.Run(server.HandleAsync);
+                server._app = again;
+                await again.StartAsync().ConfigureAwait(false);
+            }
+            await server.WarmAsync(address).ConfigureAwait(false);
+        });
+        return server;
+    }
+
+    private static WebApplication Build(string root, RefusalLog refusals, Action<KestrelServerOptions> listen)
+    {
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = root });
         builder.Logging.AddProvider(refusals).SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Debug);
         builder.WebHost.UseKestrelCore().ConfigureKestrel(options =>
         {
@@ -125,18 +155,9 @@ public sealed class ContentServer : IDisposable
             limits.MaxRequestHeaderCount = 100;
             // No request body is ever read; one sent anyway is drained up to this, then the connection ends.
             limits.MaxRequestBodySize = 64 * 1024;
-            options.ListenHandle(handle, listen => listen.Protocols = HttpProtocols.Http1);
+            listen(options);
         });
-        var app = builder.Build();
-        var server = new ContentServer(app, root, realRoot, host, address, bound) { _socket = socket };
-        refusals.server = server;
-        app.Run(server.HandleAsync);
-        server._started = Task.Run(async () =>
-        {
-            await app.StartAsync().ConfigureAwait(false);
-            await server.WarmAsync(address).ConfigureAwait(false);
-        });
-        return server;
+        return builder.Build();
     }
 
     private Task _started = Task.CompletedTask;
