@@ -59,6 +59,7 @@ public sealed class Text : Graphic
     private string? _runsText;
     private bool _runsRich;
     private FontStyle _runsStyle;
+    private bool _warnedLong;
 
     /// <summary>The lines to draw, top to bottom.</summary>
     public ReadOnlySpan<TextLine> GetLines()
@@ -125,10 +126,15 @@ public sealed class Text : Graphic
         if (current.Length > MaxShownLength)
         {
             // Texts reach the screen from indexes, live data and subtitles; a screenful is all anyone can read.
-            var log = sceneObject.world?.log;
-            string warning = $"the text of {sceneObject.name} has {current.Length} characters; only the first {MaxShownLength} are shown";
-            if (log != null) log.Warning(warning);
-            else Log.Warning(warning);
+            // Once per text: live data that keeps sending the same long text says so once, not at every update.
+            if (!_warnedLong)
+            {
+                _warnedLong = true;
+                var log = sceneObject.world?.log;
+                string warning = $"the text of {sceneObject.name} has {current.Length} characters; only the first {MaxShownLength} are shown";
+                if (log != null) log.Warning(warning);
+                else Log.Warning(warning);
+            }
             current = current[..MaxShownLength];
         }
         bool bold = fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;

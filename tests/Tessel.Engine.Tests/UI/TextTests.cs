@@ -88,6 +88,7 @@ public class TextLayoutTests
         text.verticalOverflow = VerticalWrapMode.Overflow;
 
         var lines = text.GetLines().ToArray();
+        text.text = new string('v', Text.MaxShownLength + 1);
         text.GetLines();
 
         Assert.Equal(Text.MaxShownLength, lines.Sum(l => l.text.Length));
