@@ -270,6 +270,9 @@ public sealed class PreferenceStore
                 {
                     File.Copy(filePath, copy);
                     onWarning?.Invoke($"Preference file {filePath}: {string.Join("; ", skipped)}; the rest was read and the file copied to {copy}.");
+                    // Rewritten with what was read, so the next start neither warns again nor sets another copy aside.
+                    try { Persist(); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {

@@ -155,6 +155,11 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Contains("\"nested\"", warning);
         Assert.Contains("\"gone\"", warning);
 
+        // The file now holds what was read: the next start is quiet and sets nothing more aside.
+        Assert.Equal(5, Open().GetInt("volume"));
+        Assert.Single(_warnings);
+        Assert.False(File.Exists(StorePath + ".corrupt-2"));
+
         // A byte-order mark alone is no fault at all.
         File.WriteAllText(StorePath, "\uFEFF{\"a\": \"b\"}");
         Assert.Equal("b", Open().GetString("a"));
