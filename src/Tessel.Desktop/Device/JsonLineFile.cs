@@ -27,7 +27,8 @@ public sealed class JsonLineFile : IDisposable
         {
             if (_failed) return;
             try { _writer.WriteLine(json); }
-            catch (Exception e) when (e is IOException or ObjectDisposedException) { Fail(e); }
+            catch (IOException e) { Fail(e); }
+            catch (ObjectDisposedException) { _failed = true; } // a line after the end of the run has nowhere to go
         }
     }
 

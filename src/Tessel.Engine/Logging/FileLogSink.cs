@@ -26,7 +26,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
         {
             if (_failed) return;
             try { _writer.WriteLine(LogLevelText.Line(level, text)); }
-            catch (Exception e) when (e is IOException or ObjectDisposedException) { Fail(e); }
+            catch (IOException e) { Fail(e); }
+            catch (ObjectDisposedException) { _failed = true; } // a line after the end of the run has nowhere to go
         }
     }
 
