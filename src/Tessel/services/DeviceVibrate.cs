@@ -1,0 +1,30 @@
+// A vibration of a given length, as a train of the device's own short buzzes every tenth of a second.
+using System.Collections;
+using Tessel;
+using Tessel.Engine;
+
+[Tessel.ContentType]
+public sealed class DeviceVibrate : Component
+{
+    private const float PulseSeconds = 0.1f;
+    // The train stops this far short of the asked length, which the last buzz still covers.
+    private const float Tail = 0.5f;
+
+    /// <summary>Starts a train of its own and returns at once; trains started together run side by side.</summary>
+    public void VibrateForSeconds(float seconds) => StartRoutine(Pulses(seconds));
+
+    private IEnumerator Pulses(float seconds)
+    {
+        // Counted in 32-bit floats on purpose: the count of buzzes for a length follows this accumulation's rounding.
+        float secondsRung = 0f;
+        var wait = new WaitForSeconds(PulseSeconds);
+        do
+        {
+            secondsRung += PulseSeconds;
+            if (Platform.device is { } device) device.Vibrate();
+            else Log.Warning("No device to vibrate");
+            yield return wait;
+        }
+        while (secondsRung + Tail < seconds);
+    }
+}
