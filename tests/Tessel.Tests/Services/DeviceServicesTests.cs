@@ -60,6 +60,19 @@ public sealed class DeviceServicesTests : IDisposable
         Assert.Equal(10, _device.vibrations.Count);
     }
 
+    [Fact]
+    public void A_call_made_before_the_vibrator_s_object_first_runs_buzzes_once_it_does()
+    {
+        var obj = _tw.world.CreateObject("Buzzer");
+        obj.SetActive(false);
+        var buzzer = obj.AddComponent<DeviceVibrate>();
+        buzzer.VibrateForSeconds(0.6f);
+        obj.SetActive(true);
+        _tw.StepSeconds(0.5);
+        Assert.Single(_device.vibrations);
+        Assert.DoesNotContain(_tw.logSink.Entries, e => e.Level != LogLevel.Info);
+    }
+
     private (MuteSwitchDetector detector, MuteDetector mute, SceneObject parent, SceneObject on, SceneObject off, List<bool> heard) MuteScene()
     {
         var detector = _tw.Add<MuteSwitchDetector>("MuteSwitchDetector");
