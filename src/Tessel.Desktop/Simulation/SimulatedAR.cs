@@ -227,9 +227,14 @@ public sealed class SimulatedAR : Component, IARPlatform
     {
         if (_cameraMove is not { } move) return;
         _cameraMove = null;
-        var forward = move.rotation * Vector3.forward;
-        _yaw = MathF.Atan2(forward.x, forward.z) * Mathf.Rad2Deg;
-        _pitch = MathF.Asin(Math.Clamp(forward.y, -1f, 1f)) * Mathf.Rad2Deg;
+        // Only a turn is read back into yaw and pitch, so walking never rounds them.
+        var held = PoseRotation(_yaw, _pitch);
+        if (move.rotation.x != held.x || move.rotation.y != held.y || move.rotation.z != held.z || move.rotation.w != held.w)
+        {
+            var forward = move.rotation * Vector3.forward;
+            _yaw = MathF.Atan2(forward.x, forward.z) * Mathf.Rad2Deg;
+            _pitch = MathF.Asin(Math.Clamp(forward.y, -1f, 1f)) * Mathf.Rad2Deg;
+        }
         // The walk starts from where the device stood, so the room stops it before a wall, not inside one.
         MoveTo(move.position);
     }

@@ -40,7 +40,7 @@ public sealed class EditorARControl : Component
         var t = transform;
         // Something else placed the camera since the last frame (a script's pose, the room stopping it, the
         // reset key): the keys go on from there.
-        if (t.position != _writtenPosition || t.rotation != _writtenRotation) m_CameraPose = new Pose(t.position, t.rotation);
+        if (t.position != _writtenPosition || !Exactly(t.rotation, _writtenRotation)) m_CameraPose = new Pose(t.position, t.rotation);
 
         var input = _input ??= InputState.Get(world);
         float dt = world.time.deltaTime;
@@ -71,7 +71,14 @@ public sealed class EditorARControl : Component
         }
         m_WasMouseDownLastFrame = mouseDown;
 
+        bool moved = position != m_CameraPose.position || !Exactly(rotation, m_CameraPose.rotation);
         m_CameraPose = new Pose(position, rotation);
+        // Nothing held: the camera is where the pose says, and the platform hears of no move.
+        if (!moved)
+        {
+            (_writtenPosition, _writtenRotation) = (t.position, t.rotation);
+            return;
+        }
         if (Platform.ar?.PlaceCamera(m_CameraPose) == true)
         {
             // The platform places the camera (the desktop's room stops it at walls); what it placed is taken over
@@ -82,4 +89,7 @@ public sealed class EditorARControl : Component
         t.SetPositionAndRotation(position, rotation);
         (_writtenPosition, _writtenRotation) = (t.position, t.rotation);
     }
+
+    // The engine's rotation equality allows for rounding; a slow look turns by less than that each frame.
+    private static bool Exactly(Quaternion a, Quaternion b) => a.x == b.x && a.y == b.y && a.z == b.z && a.w == b.w;
 }

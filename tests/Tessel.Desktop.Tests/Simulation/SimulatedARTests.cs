@@ -259,6 +259,35 @@ public class SimulatedARTests
     }
 
     [Fact]
+    public void A_still_editor_camera_moves_nothing_and_a_slow_look_turns_by_every_pixel()
+    {
+        // A fast monitor's frames: a pixel turns the view by 10/144 of a degree.
+        var tw = new TestWorld(1.0 / 144);
+        var ar = DesktopPlatform.Install(tw.world, new DesktopPlatformOptions { interactive = true }).ar;
+        ar.CreateRig();
+        tw.Step();
+        int heard = 0;
+        ar.poseChanged += (_, _, _) => heard++;
+        tw.Step(144);
+        Assert.Equal(0, heard);
+
+        var input = InputState.Get(tw.world);
+        input.FeedMouse(new Vector2(100f, 100f));
+        input.FeedMouseButton(1, true);
+        tw.Step();
+        // A pixel a frame, below the engine's rotation tolerance, yet every one counts.
+        for (int i = 1; i <= 30; i++)
+        {
+            input.FeedMouse(new Vector2(100f + i, 100f));
+            tw.Step();
+            // The device takes the camera's move at the start of the next frame.
+            Assert.Equal((i - 1) * 10f / 144f, ar.yawDegrees, 3);
+        }
+        tw.Step();
+        Assert.Equal(30f * 10f / 144f, ar.yawDegrees, 2);
+    }
+
+    [Fact]
     public void Without_a_person_at_the_keys_the_editor_camera_goes_and_keys_move_nothing()
     {
         var tw = new TestWorld();
