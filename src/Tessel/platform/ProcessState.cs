@@ -25,6 +25,7 @@ public static class ProcessState
         (typeof(Layers), Layers.ResetToDefaults),
         (typeof(ColorSwapper), ColorSwapper.ResetProcessState),
         (typeof(AntiDuplicator), AntiDuplicator.ResetProcessState),
+        (typeof(LoadingScreen), LoadingScreen.ResetProcessState),
     }.AsReadOnly();
 
     /// <summary>Puts every class-level value of the system back to what a fresh process has.</summary>
