@@ -31,7 +31,6 @@ public static class RocketLaunchAssets
             ("Terrain", Box(new Vector3(0, -0.2f, 0), new Vector3(44, 0.4f, 44), uvTiles: 1f), new Material("Tarmac")),
             ("Shed", Shed(9.5f, 30f, 9.5f), new Material("ShedWall")),
             ("ShedFrame", ShedFrame(9.7f, 30f, 9.7f), new Material("ShedFrame")),
-            ("Transporter", Transporter(), new Material("Transporter")),
         }));
         Save("content/models/pad.glb", GlbWriter.Encode(new (string, Mesh, Material?)[]
         {
@@ -295,19 +294,6 @@ public static class RocketLaunchAssets
                 float angle = MathF.Atan2(along.y, along.x) * Mathf.Rad2Deg;
                 parts.Add(Box(mid, new Vector3(along.magnitude + 0.1f, 0.35f, 0.35f), turn: Quaternion.Euler(0, 0, angle)));
             }
-        }
-        return Join(parts.ToArray());
-    }
-
-    /// <summary>The flat transporter-erector the rocket lies on: a long deck on wheels and a strongback cradle.</summary>
-    private static Mesh Transporter()
-    {
-        var parts = new List<Mesh> { Box(new Vector3(0, 0.9f, -2f), new Vector3(3.2f, 0.5f, 34f)) };
-        for (int i = 0; i < 6; i++)
-        {
-            float z = -16f + i * 5.5f;
-            foreach (float x in new[] { -1.5f, 1.5f })
-                parts.Add(Shape(PrimitiveKind.Cylinder, new Vector3(x, 0.55f, z), new Vector3(1.1f, 0.25f, 1.1f), Quaternion.Euler(0, 0, 90)));
         }
         return Join(parts.ToArray());
     }
@@ -844,6 +830,8 @@ public static class RocketLaunchAssets
 
     // Indices into the rig's lists, as the template orders them.
     private const int SoundVent = 0, SoundRoar = 1, SoundBang = 2, SoundUpper = 3, SoundThud = 4, SoundClank = 5, SoundBeep = 6;
+    // Entries of the rig's action bank: OrientSpeedParticles takes a bool, which an animation event cannot carry.
+    private const int SpeedLinesRising = 0, SpeedLinesLevel = 1;
     private const int EffectExhaust = 0, EffectSmoke = 1, EffectSeparation = 2, EffectVent = 3, EffectUpper = 4, EffectLanding = 5, EffectTouchdown = 6;
 
     /// <summary>The flight, in the rig's own units. "Idle" holds the rocket on the pad with the clock stopped;
@@ -854,14 +842,15 @@ public static class RocketLaunchAssets
     private static IEnumerable<(string file, string text)> FlightClips()
     {
         var idle = new Clip("Idle", 2f, loop: false)
-            .Curve("Falcon", "localPosition.y", (0, 0), (2, 0))
+            .Curve("Falcon", "localPosition.y", (0, 2.4f), (2, 2.4f))
             .Event(0.05f, "SetSpeed", f: 0);
         yield return ("idle.clip.json", idle.Text());
 
         // Ascent: 0 to 10 s the count (the clock from T- 10 s), lift-off at 10.
         var ascent = new Clip("Ascent", 30f)
-            .Curve("Falcon", "localPosition.y", (0, 0), (10, 0), (11, 0.3f), (12.5f, 2f), (15, 8f), (18.5f, 20f), (22, 34f), (26, 50f), (30, 62f))
-            .Curve("Falcon", "localPosition.z", (0, 0), (15, 0), (22, -5f), (26, -12f), (30, -20f))
+            .Curve("Falcon", "localPosition.y", (0, 2.4f), (10, 2.4f), (11, 2.7f), (12.5f, 4.4f), (15, 8f), (18.5f, 14f), (22, 22f), (26, 32f), (30, 40f))
+            .Curve("Falcon", "localPosition.z", (0, 0), (15, 0), (22, -4f), (26, -9f), (30, -15f))
+            .Show("LaunchButton", (0, 1), (0.4f, 1), (0.41f, 0))
             .Turn("Falcon", 'x', (0, 0), (14, 0), (22, -14f), (26, -24f), (30, -32f))
             .Curve("Falcon/Booster/Engines/Exhaust", "localScale.y", (0, 0.2f), (7, 0.2f), (10, 1f), (26, 1.6f), (27, 0.01f))
             .Event(0.1f, "PlaySound", i: SoundBeep)
@@ -874,7 +863,7 @@ public static class RocketLaunchAssets
             .Event(10.0f, "StopSoundFadeOut", i: SoundVent, f: 1f)
             .Event(11.0f, "FreezeAndAdvance")
             .Event(12.5f, "StopEffect", i: EffectSmoke)
-            .Event(13.0f, "OrientSpeedParticles", i: 1)
+            .Event(13.0f, "CallActionByIndex", i: SpeedLinesRising)
             .Event(14.0f, "SetSpeed", f: 6f)
             .Event(18.5f, "FreezeAndAdvance")
             .Event(20.0f, "EMCPlayInfoPoint", i: 0)
@@ -888,8 +877,8 @@ public static class RocketLaunchAssets
         // Separation: the rig's Falcon stays where the ascent left it; the booster falls away below it, flips and
         // comes back to the pad; the upper stage climbs on, then the view opens on the globe.
         var separation = new Clip("Separation", 24f)
-            .Curve("Falcon", "localPosition.y", (0, 62f), (24, 62f))
-            .Curve("Falcon", "localPosition.z", (0, -20f), (24, -20f))
+            .Curve("Falcon", "localPosition.y", (0, 40f), (24, 40f))
+            .Curve("Falcon", "localPosition.z", (0, -15f), (24, -15f))
             .Turn("Falcon", 'x', (0, -32f), (24, -32f))
             .Curve("Falcon/Booster", "localPosition.y", (0, 0), (1, -1.5f), (3, -6f))
             .Curve("Falcon/Upper", "localPosition.y", (0, 0), (1, 0.6f), (3, 6f), (5, 18f), (6, 30f))
@@ -901,8 +890,8 @@ public static class RocketLaunchAssets
             // The booster's return: it leaves the falling Falcon frame and flies in the rig's own space.
             .Show("Falcon/Booster", (0, 1), (5, 1), (5.01f, 0))
             .Show("Lander", (0, 0), (5, 0), (5.01f, 1), (17, 1), (17.01f, 0))
-            .Curve("Lander", "localPosition.y", (5, 56f), (9, 36f), (12, 12f), (13.5f, 2f), (14.5f, 0f))
-            .Curve("Lander", "localPosition.z", (5, -18f), (9, -9f), (12, -2f), (14.5f, 0f))
+            .Curve("Lander", "localPosition.y", (5, 36f), (9, 26f), (12, 11f), (13.5f, 4.4f), (14.5f, 2.4f))
+            .Curve("Lander", "localPosition.z", (5, -14f), (9, -7f), (12, -2f), (14.5f, 0f))
             .Turn("Lander", 'x', (5, 160f), (7, 40f), (9, 8f), (12, 0f), (14.5f, 0f))
             .Curve("Lander/Booster/Engines/Exhaust", "localScale.y", (5, 0.01f), (11, 0.01f), (11.3f, 0.8f), (14.3f, 0.5f), (14.5f, 0.01f))
             .Event(0.02f, "PlaySound", i: SoundBang)
@@ -932,7 +921,7 @@ public static class RocketLaunchAssets
             .Curve("Space", "localScale.z", (17, 0.2f), (19, 1f))
             .Turn("Space/World/Carrier", 'y', (17, -40f), (24, 60f))
             .Curve("Space/World/Carrier/Ship", "localPosition.x", (17, 1.06f), (22, 1.45f), (24, 1.55f))
-            .Event(17.0f, "OrientSpeedParticles", i: 0)
+            .Event(17.0f, "CallActionByIndex", i: SpeedLinesLevel)
             .Event(17.5f, "SetSpeed", f: 10f)
             .Event(23.0f, "StopEffect", i: EffectUpper)
             .Event(23.0f, "StopSoundFadeOut", i: SoundUpper, f: 0.5f)
