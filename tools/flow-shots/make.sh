@@ -13,4 +13,6 @@ run --camera granted --script tools/flow-shots/trouble.txt
 # A fresh data folder, so Storm Watch shows its first run.
 storm=$(mktemp -d)
 xvfb-run -a -s "-screen 0 1280x1024x24" "$tessel" --frame-step 0.0166667 --data-dir "$storm" --experience "Storm Watch" --preview --script tools/flow-shots/storm.txt
-rm -rf "$data" "$storm"
+rocket=$(mktemp -d)
+xvfb-run -a -s "-screen 0 1280x1024x24" "$tessel" --frame-step 0.0166667 --data-dir "$rocket" --experience "Rocket Launch" --preview --script tools/flow-shots/rocket.txt
+rm -rf "$data" "$storm" "$rocket"

@@ -273,6 +273,21 @@ public static class RocketLaunchAssets
             b.triangles.Add(lo); b.triangles.Add(lo + 1); b.triangles.Add(lo + 2);
             b.triangles.Add(lo + 2); b.triangles.Add(lo + 1); b.triangles.Add(lo + 3);
         }
+        // Seen from outside while it slides away and from inside at the start: the inner face is a second, turned copy.
+        int count = b.vertices.Count;
+        for (int i = 0; i < count; i++)
+        {
+            b.vertices.Add(b.vertices[i]);
+            b.normals.Add(-b.normals[i]);
+            b.uv.Add(b.uv[i]);
+        }
+        int triangles = b.triangles.Count;
+        for (int i = 0; i < triangles; i += 3)
+        {
+            b.triangles.Add(b.triangles[i] + count);
+            b.triangles.Add(b.triangles[i + 2] + count);
+            b.triangles.Add(b.triangles[i + 1] + count);
+        }
         return FixWinding(b.ToMesh("Shed"));
     }
 
