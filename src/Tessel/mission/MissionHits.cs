@@ -12,14 +12,15 @@ internal static class MissionHits
     [Tessel.NeedsNoReset("a scratch buffer that each cast fills before it is read")]
     private static readonly RaycastHit[] s_scene = new RaycastHit[MaxSceneHits];
 
-    /// <summary>Whether the interface hit test at <paramref name="screenPoint"/> reports <paramref name="target"/>.</summary>
-    public static bool InterfaceHits(World world, Vector2 screenPoint, SceneObject? target)
+    /// <summary>How many of the interface hit test's hits at <paramref name="screenPoint"/> are on <paramref name="target"/>.</summary>
+    public static int InterfaceHits(World world, Vector2 screenPoint, SceneObject? target)
     {
-        if (target == null) return false;
+        if (target == null) return 0;
         s_interface.Clear();
         EventSystem.Get(world).RaycastAll(screenPoint, s_interface);
-        bool found = false;
-        for (int i = 0; i < s_interface.Count && !found; i++) found = ReferenceEquals(s_interface[i].sceneObject, target);
+        int found = 0;
+        for (int i = 0; i < s_interface.Count; i++)
+            if (ReferenceEquals(s_interface[i].sceneObject, target)) found++;
         s_interface.Clear();
         return found;
     }

@@ -23,9 +23,12 @@ public sealed class NativeVarnTapAction : EducationAction
     public override void Up(Vector2 position)
     {
         if (pressed) return;
-        if (!MissionHits.InterfaceHits(world, position, tapObject)) return;
-        OnComplete.Invoke();
-        Invoke(nameof(CompleteAction), delay);
+        // Once per hit on the element: one that both the interface and a camera report is tapped twice.
+        for (int hits = MissionHits.InterfaceHits(world, position, tapObject); hits > 0; hits--)
+        {
+            OnComplete.Invoke();
+            Invoke(nameof(CompleteAction), delay);
+        }
     }
 
     /// <summary>Run by name after the delay: completes the action and lets the mission check the stage.</summary>

@@ -48,7 +48,7 @@ public sealed class UIDragAction : EducationAction
     public override void Down(Vector2 position)
     {
         if (finished) return;
-        started = MissionHits.InterfaceHits(world, position, startObject);
+        started = MissionHits.InterfaceHits(world, position, startObject) > 0;
         if (!started || previewObject == null) return;
         heldObject = world.Instantiate(previewObject, transform);
         Drag(position);

@@ -234,6 +234,31 @@ public sealed class PreLaunchAndRigTests
     }
 
     [Fact]
+    public void A_skip_runs_the_flight_animation_fifty_times_as_fast_to_the_stage_end_event_which_freezes_it()
+    {
+        var r = new Rig();
+        var clip = new AnimationClip("flight") { length = 10 };
+        clip.AddEvent(new AnimationEvent { time = 8, functionName = "FreezeAndAdvance" });
+        var controller = new AnimatorController("rig");
+        controller.AddParameter("Launch", AnimatorControllerParameterType.Trigger);
+        controller.AddLayer("Base").stateMachine.AddState("Fly", clip);
+        var flight = r.rig.GetComponent<Animator>()!;
+        flight.runtimeAnimatorController = controller;
+        r.kit.tw.Step();
+
+        r.mission.SkipStage();
+        r.kit.tw.StepSeconds(0.1);
+        Assert.Equal("Ascent", r.mission.currentStage!.title);
+        // Eight seconds of flight at 50 times: 0.16 s.
+        r.kit.tw.StepSeconds(0.1);
+        Assert.Equal("Orbit", r.mission.currentStage!.title);
+        Assert.Equal((0f, 0f), (flight.speed, r.mission.timeScale));
+        Assert.False(r.rig.isSkipping);
+        r.mission.StartTime();
+        Assert.Equal(1f, flight.speed);
+    }
+
+    [Fact]
     public void Launch_separation_legs_particles_and_fades_do_what_the_flight_asks()
     {
         var r = new Rig();
