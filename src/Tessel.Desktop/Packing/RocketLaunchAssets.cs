@@ -61,7 +61,7 @@ public static class RocketLaunchAssets
         {
             ("Globe", Sphere(Vector3.zero, 1f, 48, 32), new Material("Earth")),
             ("Atmosphere", Sphere(Vector3.zero, 1.04f, 48, 32), new Material("Atmosphere")),
-            ("OrbitRing", Ring(1.55f, 0.012f, 96), new Material("Orbit")),
+            ("OrbitRing", Ring(1.4f, 0.012f, 96), new Material("Orbit")),
             ("GaugeFrame", GaugeFrame(), new Material("GaugeFrame")),
             ("GaugeBar", Box(new Vector3(0, 0.5f, 0), new Vector3(0.8f, 1f, 0.3f)), new Material("Fuel")),
             ("ButtonBase", Box(new Vector3(0, 0, -0.25f), new Vector3(3.6f, 3.6f, 0.5f)), new Material("ButtonBase")),
@@ -182,7 +182,8 @@ public static class RocketLaunchAssets
             // The side's slope normal: out by the height step, up by the radius shrinking.
             float dy = y1 - y0, dr = r1 - r0;
             float len = MathF.Sqrt(dy * dy + dr * dr);
-            float nOut = dy / len, nUp = -dr / len;
+            // Outward whichever way the profile runs: a flame's profile runs downwards.
+            float nOut = MathF.Abs(dy) / len, nUp = (dy >= 0 ? -dr : dr) / len;
             int start = b.vertices.Count;
             for (int j = 0; j <= segments; j++)
             {
@@ -935,7 +936,7 @@ public static class RocketLaunchAssets
             .Curve("Space", "localScale.y", (17, 0.2f), (19, 1f))
             .Curve("Space", "localScale.z", (17, 0.2f), (19, 1f))
             .Turn("Space/World/Carrier", 'y', (17, -40f), (24, 60f))
-            .Curve("Space/World/Carrier/Ship", "localPosition.x", (17, 1.06f), (22, 1.45f), (24, 1.55f))
+            .Curve("Space/World/Carrier/Ship", "localPosition.x", (17, 1.06f), (22, 1.34f), (24, 1.4f))
             .Event(17.0f, "CallActionByIndex", i: SpeedLinesLevel)
             .Event(17.5f, "SetSpeed", f: 10f)
             .Event(23.0f, "StopEffect", i: EffectUpper)
@@ -946,8 +947,8 @@ public static class RocketLaunchAssets
         // Orbit: the carrier keeps circling; the satellite drifts away from the spent stage and opens its panels.
         var orbit = new Clip("Orbit", 24f, loop: true)
             .Turn("Space/World/Carrier", 'y', (0, 60f), (24, 420f))
-            .Curve("Space/World/Carrier/Ship", "localPosition.x", (0, 1.55f), (24, 1.55f))
-            .Curve("Space/World/Carrier/Ship/Satellite", "localPosition.y", (0, 36f), (4, 46f), (24, 46f))
+            .Curve("Space/World/Carrier/Ship", "localPosition.x", (0, 1.4f), (24, 1.4f))
+            .Curve("Space/World/Carrier/Ship/Satellite", "localPosition.y", (0, 5.2f), (4, 9f), (24, 9f))
             .Curve("Space/World/Carrier/Ship/Satellite/PanelLeft", "localScale.x", (0, 0.05f), (3, 0.05f), (5, 1f), (24, 1f))
             .Curve("Space/World/Carrier/Ship/Satellite/PanelRight", "localScale.x", (0, 0.05f), (3, 0.05f), (5, 1f), (24, 1f));
         yield return ("orbit.clip.json", orbit.Text());
