@@ -91,6 +91,19 @@ public sealed class AudioSource : Component
         }
     }
 
+    /// <summary>Seconds into the clip that have actually been heard: the output's own count where the backend keeps
+    /// one for this voice (a window with a sound device), else <see cref="time"/>. It lags the clock by the device's
+    /// buffering and follows the sound, not the frames, when the machine is slow; headless it is the clock exactly.</summary>
+    public float playedTime
+    {
+        get
+        {
+            if (_playing && _system != null && _system.backend.TryGetPlayedTime(_voiceId, out double played))
+                return (float)Math.Clamp(played, 0, _clip!.lengthAsDouble);
+            return (float)_position;
+        }
+    }
+
     /// <summary>Playback position in frames of the clip; setting it seeks.</summary>
     public int timeSamples
     {

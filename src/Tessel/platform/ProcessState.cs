@@ -26,6 +26,7 @@ public static class ProcessState
         (typeof(ColorSwapper), ColorSwapper.ResetProcessState),
         (typeof(AntiDuplicator), AntiDuplicator.ResetProcessState),
         (typeof(LoadingScreen), LoadingScreen.ResetProcessState),
+        (typeof(TextTransition), TextTransition.ResetProcessState),
     }.AsReadOnly();
 
     /// <summary>Puts every class-level value of the system back to what a fresh process has.</summary>

@@ -1,5 +1,6 @@
-// How the audio backend copies a clip's samples into its stream buffers and measures drift from the engine's
-// clock: loops wrap, the end is silence, extra channels are dropped, and drift goes the short way round a loop.
+// How the audio backend copies a clip's samples into its stream buffers, where it says the sound heard stands, and
+// how it measures drift from the engine's clock: loops wrap, the end is silence, extra channels are dropped, the
+// heard position moves on within the chunk the device took, and drift goes the short way round a loop.
 using Tessel.Desktop.Audio;
 
 namespace Tessel.Desktop.Tests.Rendering;
@@ -35,5 +36,20 @@ public sealed class AudioFeedTests
         bool loop, double expected)
     {
         Assert.Equal(expected, RaylibAudioBackend.Drift(stream, engine, length, loop), 6);
+    }
+
+    [Theory]
+    [InlineData(1000, 500, 0.0, 1f, false, 1000)]
+    [InlineData(1000, 500, 0.002, 1f, false, 1200)]
+    [InlineData(1000, 500, 0.002, 2f, false, 1400)]
+    [InlineData(1000, 500, 1.0, 1f, false, 1500)]
+    [InlineData(1000, 500, -0.5, 1f, false, 1000)]
+    [InlineData(9800, 500, 0.004, 1f, true, 200)]
+    [InlineData(9800, 500, 0.004, 1f, false, 10200)]
+    public void The_heard_frame_moves_on_from_the_last_chunk_at_the_pitch_and_stops_at_its_end(long chunkStart,
+        long chunkFrames, double since, float pitch, bool loop, double expected)
+    {
+        // 100 000 frames a second, a clip of 10 000 frames.
+        Assert.Equal(expected, RaylibAudioBackend.HeardFrame(chunkStart, chunkFrames, since, 100_000, pitch, 10_000, loop), 6);
     }
 }
