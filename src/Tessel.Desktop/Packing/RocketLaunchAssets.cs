@@ -848,7 +848,7 @@ public static class RocketLaunchAssets
     private const int SoundVent = 0, SoundRoar = 1, SoundBang = 2, SoundUpper = 3, SoundThud = 4, SoundClank = 5, SoundBeep = 6;
     // Entries of the rig's action bank: OrientSpeedParticles takes a bool, which an animation event cannot carry.
     private const int SpeedLinesRising = 0, SpeedLinesLevel = 1;
-    private const int EffectExhaust = 0, EffectSmoke = 1, EffectSeparation = 2, EffectVent = 3, EffectUpper = 4, EffectLanding = 5, EffectTouchdown = 6;
+    private const int EffectExhaust = 0, EffectSmoke = 1, EffectSeparation = 2, EffectVent = 3, EffectUpper = 4, EffectLanding = 5, EffectTouchdown = 6, EffectSpeedLines = 7;
 
     /// <summary>The flight, in the rig's own units. "Idle" holds the rocket on the pad with the clock stopped;
     /// "Ascent" (the Launch trigger) runs the last ten seconds of the count, lift-off, the climb and Max Q to main
@@ -880,11 +880,13 @@ public static class RocketLaunchAssets
             .Event(11.0f, "FreezeAndAdvance")
             .Event(12.5f, "StopEffect", i: EffectSmoke)
             .Event(13.0f, "CallActionByIndex", i: SpeedLinesRising)
+            .Event(13.0f, "PlayEffect", i: EffectSpeedLines)
             .Event(14.0f, "SetSpeed", f: 6f)
             .Event(18.5f, "FreezeAndAdvance")
             .Event(20.0f, "EMCPlayInfoPoint", i: 0)
             .Event(22.5f, "SetSpeed", f: 10f)
             .Event(26.0f, "FreezeAndAdvance")
+            .Event(26.5f, "StopEffect", i: EffectSpeedLines)
             .Event(27.0f, "StopEffect", i: EffectExhaust)
             .Event(27.0f, "StopSoundFadeOut", i: SoundRoar, f: 0.8f)
             .Event(28.0f, "Separate");
@@ -939,6 +941,8 @@ public static class RocketLaunchAssets
             .Curve("Space/World/Carrier/Ship", "localPosition.x", (17, 1.06f), (22, 1.34f), (24, 1.4f))
             .Event(17.0f, "CallActionByIndex", i: SpeedLinesLevel)
             .Event(17.5f, "SetSpeed", f: 10f)
+            .Event(17.5f, "PlayEffect", i: EffectSpeedLines)
+            .Event(22.5f, "StopEffect", i: EffectSpeedLines)
             .Event(23.0f, "StopEffect", i: EffectUpper)
             .Event(23.0f, "StopSoundFadeOut", i: SoundUpper, f: 0.5f)
             .Event(24.0f, "FreezeAndAdvance");
