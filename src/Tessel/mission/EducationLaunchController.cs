@@ -20,7 +20,7 @@ public sealed class EducationLaunchController : LaunchController
     /// <summary>Particles never run faster than this under a time warp.</summary>
     public const float MaxParticleWarp = 3f;
     private const float FadeStep = 0.05f;
-    // The effect every fade-in switches on (the engine's glow, in the lesson as authored).
+    // Every fade-in also switches on the effect at this index, whatever content puts there.
     private const int FadeInEffectIndex = 3;
 
     // --- Authoring settings, and state ---
