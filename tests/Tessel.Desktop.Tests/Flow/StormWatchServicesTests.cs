@@ -17,10 +17,10 @@ public sealed class StormWatchServicesTests : IDisposable
         at 3.0 pose 0 1.5 -1.5 13.2 -44.6
         at 4.0 expect FloodGauge/Reading active
         at 4.5 pose 0.5 1.5 -0.6 0 -30
-        at 4.7 expect RiverSign/Board/TextNear active
+        at 4.7 expect RiverSign/Board/Text text "Too close!\nStep back"
         at 5.0 pose 0 1.5 -1.5 0 -30
         at 5.5 pose -0.46 1.5 -0.82 0 -30
-        at 5.7 expect ShelterSign/Board/TextInside active
+        at 5.7 expect ShelterSign/Board/Text text "Safe inside\nWait here"
         at 6.0 press CheckInButton
         at 6.5 key down M
         at 6.6 key up M
