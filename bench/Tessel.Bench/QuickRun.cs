@@ -63,7 +63,7 @@ internal static class QuickRun
 
         // The services: each reports its own figures; the shared scene below checks they allocate nothing together.
         var service = new Dictionary<string, double>();
-        foreach (var source in new Func<IEnumerable<(string Name, double Value)>>[] { RaycastQuick.Run, UiHitQuick.Run, AnimatorQuick.Run, ParticleQuick.Run, JsonParseQuick.Run, PackageLoadQuick.Run, JpegTextureQuick.Run, LookupQuick.Run, TriggerQuick.Run, BillboardQuick.Run })
+        foreach (var source in new Func<IEnumerable<(string Name, double Value)>>[] { RaycastQuick.Run, UiHitQuick.Run, AnimatorQuick.Run, ParticleQuick.Run, JsonParseQuick.Run, PackageLoadQuick.Run, JpegTextureQuick.Run, LookupQuick.Run, TriggerQuick.Run, BillboardQuick.Run, MissionQuick.Run })
         {
             foreach (var (name, value) in source())
             {
@@ -86,7 +86,9 @@ internal static class QuickRun
             missed.Add($"trigger-alloc-bytes-per-frame {Bytes(triggerAlloc)} != 0");
         if (!(service.TryGetValue("billboard-alloc-bytes-per-frame", out var billboardAlloc) && billboardAlloc == 0))
             missed.Add($"billboard-alloc-bytes-per-frame {Bytes(billboardAlloc)} != 0");
-        foreach (var (name, limit) in new[] { ("raycast-ratio", 0.5), ("ui-hit-ratio", 1.5), ("json-parse-ratio", 1.2), ("package-load-ratio", 1.5), ("lookup-ratio", 0.1), ("trigger-ratio", 1.5), ("billboard-ratio", 1.5) })
+        if (!(service.TryGetValue("mission-drag-alloc-bytes-per-frame", out var missionAlloc) && missionAlloc == 0))
+            missed.Add($"mission-drag-alloc-bytes-per-frame {Bytes(missionAlloc)} != 0");
+        foreach (var (name, limit) in new[] { ("raycast-ratio", 0.5), ("ui-hit-ratio", 1.5), ("json-parse-ratio", 1.2), ("package-load-ratio", 1.5), ("lookup-ratio", 0.1), ("trigger-ratio", 1.5), ("billboard-ratio", 1.5), ("mission-drag-ratio", 1.5) })
         {
             if (!(service.TryGetValue(name, out var v) && v <= limit))
                 missed.Add($"{name} {Ratio(v)} > {limit.ToString(CultureInfo.InvariantCulture)}");

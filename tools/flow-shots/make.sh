@@ -20,3 +20,5 @@ rm -rf "$data" "$storm" "$wide"
 narration() { xvfb-run -a -s "-screen 0 1280x1024x24" "$tessel" --frame-step 0.0166667 --data-dir "$(mktemp -d)" --preview "$@"; }
 narration --experience "Storm Watch" --script tools/flow-shots/narration-storm.txt
 narration --experience "Harbour Light" --script tools/flow-shots/narration-harbour.txt
+# Rocket Launch from the hangar to orbit.
+xvfb-run -a -s "-screen 0 1280x1024x24" "$tessel" --frame-step 0.0166667 --data-dir "$(mktemp -d)" --preview --experience "Rocket Launch" --script tools/flow-shots/rocket.txt

@@ -70,6 +70,8 @@ public static class PackCommand
             output.WriteLine("wrote " + path);
         foreach (var path in StormWatchAssets.Write(Path.Combine(content, "experiences", "storm-watch")))
             output.WriteLine("wrote " + path);
+        foreach (var path in RocketLaunchAssets.Write(Path.Combine(content, "experiences", "rocket-launch")))
+            output.WriteLine("wrote " + path);
         foreach (var path in SampleAssets.WriteAppAssets(Path.Combine(content, Packer.AppFolder)))
             output.WriteLine("wrote " + path);
         return 0;

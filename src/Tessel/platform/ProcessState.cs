@@ -25,6 +25,7 @@ public static class ProcessState
         (typeof(Layers), Layers.ResetToDefaults),
         (typeof(ColorSwapper), ColorSwapper.ResetProcessState),
         (typeof(AntiDuplicator), AntiDuplicator.ResetProcessState),
+        (typeof(LoadingScreen), LoadingScreen.ResetProcessState),
         (typeof(TextTransition), TextTransition.ResetProcessState),
     }.AsReadOnly();
 

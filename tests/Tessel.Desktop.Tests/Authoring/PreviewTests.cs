@@ -68,7 +68,7 @@ public sealed class PreviewTests
         {
             run.StepUntil(() => run.world.quitRequested, 2, "the run to end");
             Assert.Equal(
-                "preview: there is no experience named \"Harbour Light\" in the index (an experience that does not pack is left out of it); the index holds \"Rocket Garden\", \"Storm Watch\"",
+                "preview: there is no experience named \"Harbour Light\" in the index (an experience that does not pack is left out of it); the index holds \"Rocket Garden\", \"Storm Watch\", \"Rocket Launch\"",
                 run.session.preview!.failure);
             Assert.True(run.log.Contains(LogLevel.Error, run.session.preview.failure!));
             Assert.NotEqual(FlowPhase.Running, run.phase);

@@ -62,7 +62,7 @@ public sealed class PublishTests : IDisposable
 
         Assert.True(own.code == 0 && own.error == "", $"exit {own.code}\n{own.output}\n{own.error}");
         Assert.EndsWith("done: 60 frames, 1.000 s, phase 0", own.output.Trim());
-        Assert.Contains("3 experience(s) into", own.output);
+        Assert.Contains("4 experience(s) into", own.output);
         // Packed into the data folder's cache: the published folder is the program's, and may be read-only.
         Assert.Single(Directory.GetDirectories(Path.Combine(data, EmbeddedContent.CacheFolder)));
         Assert.Equal(shipped, Directory.GetFileSystemEntries(published, "*", SearchOption.AllDirectories));

@@ -52,7 +52,7 @@ public sealed class PackOutputTests : IDisposable
         var result = Pack();
 
         Assert.True(result.ok, string.Join("\n", result.errors));
-        Assert.Equal(new[] { "Harbour Light", "Storm Watch" }, IndexNames());
+        Assert.Equal(new[] { "Harbour Light", "Storm Watch", "Rocket Launch" }, IndexNames());
         Assert.False(File.Exists(Path.Combine(_out, RocketPackage)));
         Assert.False(File.Exists(Path.Combine(_out, RocketPackage + Packer.PlaceholderSuffix)));
         // The server started before the swap serves the new output, not the folder that went away.
@@ -179,7 +179,7 @@ public sealed class PackOutputTests : IDisposable
         Assert.True(result.ok);
         Assert.Equal(new[] { Packer.Shown(Experience("rocket-garden")) }, result.broken);
         Assert.Contains(result.errors, e => e.Contains("rocket-garden/experience.json: $.address"));
-        Assert.Equal(new[] { "Harbour Light", "Storm Watch" }, IndexNames());
+        Assert.Equal(new[] { "Harbour Light", "Storm Watch", "Rocket Launch" }, IndexNames());
         Assert.False(File.Exists(Path.Combine(_out, RocketPackage)));
     }
 
@@ -211,7 +211,7 @@ public sealed class PackOutputTests : IDisposable
         logger.AddSink(log);
 
         Assert.Equal(_out, EmbeddedContent.EnsurePacked(_content, _out, TextWriter.Null, logger));
-        Assert.Equal(new[] { "Rocket Garden", "Storm Watch" }, IndexNames());
+        Assert.Equal(new[] { "Rocket Garden", "Storm Watch", "Rocket Launch" }, IndexNames());
         string leftOut = Packer.Shown(Experience("harbour-light")) + " did not pack and is left out of the index";
         Assert.Single(log.Entries, e => e.Level == LogLevel.Warning && e.Text == "tessel: " + leftOut);
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("harbour-light/experience.json: $.address"));
@@ -237,6 +237,7 @@ public sealed class PackOutputTests : IDisposable
         Break(Experience("harbour-light"));
         Break(Experience("rocket-garden"));
         Break(Experience("storm-watch"));
+        Break(Experience("rocket-launch"));
         Assert.Null(EmbeddedContent.EnsurePacked(_content, _out, TextWriter.Null, new Logger()));
         Assert.False(Directory.Exists(_out));
     }

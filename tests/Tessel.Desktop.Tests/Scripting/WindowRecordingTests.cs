@@ -26,10 +26,10 @@ public sealed class WindowRecordingTests : IDisposable
         try
         {
             string window = WaitForWindow(run);
-            // The picker's first row (of three, centred on the screen), then the flow's camera button and the
+            // The picker's first row (of four, centred on the screen), then the flow's camera button and the
             // dialog's Allow, each clicked until the recording notes what it did (the window's frames run at their
             // own pace).
-            ClickUntil(window, recording, "the host designates", (270, 455));
+            ClickUntil(window, recording, "the host designates", (270, 427));
             ClickUntil(window, recording, "the camera is allowed", (270, 580), (370, 540));
             Xdotool.Run("windowfocus", "--sync", window);
             Xdotool.Run("keydown", "w");

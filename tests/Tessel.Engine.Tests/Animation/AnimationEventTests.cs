@@ -23,6 +23,14 @@ public class AnimationEventTests
         }
         private void Hidden() => got.Add("Hidden");
         public void Explode() => throw new InvalidOperationException("receiver broke");
+        public System.Collections.IEnumerator CountFrames(AnimationEvent e)
+        {
+            for (int i = 0; i < e.intParameter; i++)
+            {
+                got.Add($"frame {i}");
+                yield return null;
+            }
+        }
     }
 
     public sealed class SecondReceiver : Component
@@ -125,5 +133,18 @@ public class AnimationEventTests
         tw.StepSeconds(1);
         var warning = Assert.Single(tw.LogLines(LogLevel.Warning));
         Assert.Equal("Animation event 'Nobody' of clip 'loop' has no receiver on \"First\".", warning);
+    }
+
+    [Fact]
+    public void An_operation_that_is_a_routine_runs_as_a_routine_of_its_component()
+    {
+        var (tw, _, receiver) = Play(1f, false, new AnimationEvent { time = 0.1f, functionName = "CountFrames", intParameter = 3 });
+        tw.StepUntil(() => receiver.got.Count > 0);
+        Assert.Equal(new[] { "frame 0" }, receiver.got);
+        tw.Step();
+        Assert.Equal(2, receiver.got.Count);
+        tw.Step(5);
+        Assert.Equal(new[] { "frame 0", "frame 1", "frame 2" }, receiver.got);
+        Assert.Empty(tw.LogLines(LogLevel.Warning));
     }
 }

@@ -1,6 +1,7 @@
 // Finds, once per component type and function name, the operations an animation event can call, and compiles
 // each into a typed call that takes the event and passes the argument the operation wants: nothing is boxed
 // and nothing is reflected when an event fires.
+using System.Collections;
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
@@ -41,6 +42,7 @@ internal static class EventReceivers
     private static readonly PropertyInfo s_int = typeof(AnimationEvent).GetProperty(nameof(AnimationEvent.intParameter))!;
     private static readonly PropertyInfo s_float = typeof(AnimationEvent).GetProperty(nameof(AnimationEvent.floatParameter))!;
     private static readonly PropertyInfo s_string = typeof(AnimationEvent).GetProperty(nameof(AnimationEvent.stringParameter))!;
+    private static readonly MethodInfo s_startRoutine = typeof(Component).GetMethod(nameof(Component.StartRoutine))!;
     private static readonly PropertyInfo s_object = typeof(AnimationEvent).GetProperty(nameof(AnimationEvent.objectReferenceParameter))!;
 
     /// <summary>The operation of <paramref name="type"/> that receives <paramref name="e"/>: one taking the whole
@@ -107,7 +109,10 @@ internal static class EventReceivers
             EventArgumentKind.String => Expression.Call(instance, m, Expression.Property(e, s_string)),
             _ => Expression.Call(instance, m, Expression.TypeAs(Expression.Property(e, s_object), m.GetParameters()[0].ParameterType)),
         };
-        // A result, if the operation has one, is dropped.
+        // An operation that is a routine (it returns an iterator) runs as a routine of its component, as a
+        // fade over several frames must; any other result is dropped.
+        if (m.ReturnType == typeof(IEnumerator) && typeof(Component).IsAssignableFrom(m.DeclaringType))
+            call = Expression.Call(Expression.Convert(target, typeof(Component)), s_startRoutine, call);
         return Expression.Lambda<Action<object, AnimationEvent>>(Expression.Block(typeof(void), call), target, e).Compile();
     }
 }

@@ -1,0 +1,202 @@
+// The launch rig's controller: its flight animation's events (and content's event lists) fire the launch and the
+// separation, extend the legs and fins, play and fade sounds and effects, warp the speed of the flight and of the
+// mission clock, freeze the flight at a stage's end and advance the lesson, and present information points. The
+// mission controller calls it to speed through a skipped stage and to let time run again.
+using System.Collections;
+using NativeComponents.Utilities;
+using Tessel.Engine;
+
+[Tessel.ContentType]
+public sealed class EducationLaunchController : LaunchController
+{
+    public const string LaunchTrigger = "Launch";
+    public const string SeparateTrigger = "Separate";
+    public const string ExtendTrigger = "Extend";
+    public const string FastForwardName = "FastForward";
+    public const string LegsName = "Legs";
+    public const string FinsName = "Fins";
+    /// <summary>How much faster a skipped stage's flight runs.</summary>
+    public const float SkipSpeed = 50f;
+    /// <summary>Particles never run faster than this under a time warp.</summary>
+    public const float MaxParticleWarp = 3f;
+    private const float FadeStep = 0.05f;
+    // Every fade-in also switches on the effect at this index, whatever content puts there.
+    private const int FadeInEffectIndex = 3;
+
+    // --- Authoring settings, and state ---
+
+    /// <summary>Kept for authors; not read.</summary>
+    public bool pitching;
+    /// <summary>A skip is speeding the rig up; non-zero speeds are ignored meanwhile.</summary>
+    [NonSerialized] public bool isSkipping;
+    [NonSerialized] public Animator? animator;
+    /// <summary>The object named "FastForward"; its first child is the fast-forward mark.</summary>
+    [NonSerialized] public SceneObject? fastForwardUI;
+    public ParticleSystem? speedParticles;
+    /// <summary>Kept for authors; not read.</summary>
+    public Transform? pitchParent;
+    public List<AudioSource> audioSources = new();
+    /// <summary>At least four: the fourth is switched on by every fade-in.</summary>
+    public List<ParticleSystem> particleSystems = new();
+
+    // --- Life cycle ---
+
+    protected override void OnStart()
+    {
+        isSkipping = false;
+        fastForwardUI = world.FindObject(FastForwardName);
+        animator = GetComponent<Animator>();
+        SetFastForwardDisplay(1f);
+        StartRoutine(PlaySoundFadeIn(new AnimationEvent { intParameter = 0, floatParameter = 3f }));
+    }
+
+    // --- Operations content and the mission controller call ---
+
+    public void SetFastForwardDisplay(float timeWarp)
+    {
+        if (fastForwardUI == null || fastForwardUI.transform.childCount == 0) return;
+        fastForwardUI.transform.GetChild(0).sceneObject.SetActive(timeWarp > 1f);
+    }
+
+    /// <summary>0 freezes the flight, its particles and the clock; above 1 keeps the flight at normal speed but
+    /// runs the particles up to 3 times and the clock that many times as fast. Ignored while skipping, except 0.</summary>
+    public void SetSpeed(float timeWarp)
+    {
+        if (timeWarp != 0f && isSkipping) return;
+        float animationSpeed = timeWarp != 0f ? 1f : 0f;
+        if (animator != null) animator.speed = animationSpeed;
+        foreach (var a in ActiveAnimators()) a.speed = animationSpeed;
+        float particleSpeed = timeWarp == 0f ? 0f : Math.Min(MaxParticleWarp, timeWarp);
+        foreach (var p in ActiveParticles()) p.simulationSpeed = particleSpeed;
+        SetFastForwardDisplay(timeWarp);
+        var mission = Mission();
+        if (mission != null) mission.timeScale = timeWarp;
+    }
+
+    /// <summary>Runs the rig's animations and particles 50 times as fast until the stage's FreezeAndAdvance.</summary>
+    public void SkipStageAnim()
+    {
+        isSkipping = true;
+        foreach (var a in ActiveAnimators()) a.speed = SkipSpeed;
+        foreach (var p in ActiveParticles()) p.simulationSpeed = SkipSpeed;
+    }
+
+    public void Launch()
+    {
+        animator?.SetTrigger(LaunchTrigger);
+        Mission()?.startTick();
+    }
+
+    public void Separate()
+    {
+        animator?.SetTrigger(SeparateTrigger);
+        SetSpeed(1f);
+    }
+
+    /// <summary>Turns the speed particles' parent over while rising (180 degrees about x), back when not.</summary>
+    public void OrientSpeedParticles(bool isRising)
+    {
+        var parent = speedParticles?.transform.parent;
+        if (parent == null) return;
+        parent.localRotation = isRising ? Quaternion.Euler(180f, 0f, 0f) : Quaternion.identity;
+    }
+
+    /// <summary>Fires "Extend" on every animator of the rig's "Legs" (so spelled: the flight's events call it so).</summary>
+    public void ExendLegs() => Extend(LegsName);
+
+    public void ExtendFins() => Extend(FinsName);
+
+    public void PlaySound(int index) => SourceAt(index, nameof(PlaySound))?.Play();
+
+    public void StopSound(int index) => SourceAt(index, nameof(StopSound))?.Stop();
+
+    public void PlayEffect(int index) => EffectAt(index, nameof(PlayEffect))?.Play();
+
+    public void StopEffect(int index) => EffectAt(index, nameof(StopEffect))?.Stop();
+
+    /// <summary>An animation event's routine: the int parameter is the sound's index, the float the fade's seconds.
+    /// Switches on the fourth effect and raises the sound from silence in twenty steps.</summary>
+    public IEnumerator PlaySoundFadeIn(AnimationEvent ae)
+    {
+        var s = SourceAt(ae.intParameter, nameof(PlaySoundFadeIn));
+        if (s == null) yield break;
+        EffectAt(FadeInEffectIndex, nameof(PlaySoundFadeIn))?.sceneObject.SetActive(true);
+        s.volume = 0f;
+        s.Play();
+        var wait = new WaitForSeconds(ae.floatParameter * FadeStep);
+        while (s.volume < 1f)
+        {
+            s.volume += FadeStep;
+            yield return wait;
+        }
+    }
+
+    /// <summary>An animation event's routine: sets the sound to full volume, then lowers it to silence in twenty
+    /// steps over the float parameter's seconds; the sound plays on, silent.</summary>
+    public IEnumerator StopSoundFadeOut(AnimationEvent ae)
+    {
+        var s = SourceAt(ae.intParameter, nameof(StopSoundFadeOut));
+        if (s == null) yield break;
+        s.volume = 1f;
+        var wait = new WaitForSeconds(ae.floatParameter * FadeStep);
+        while (s.volume > 0f)
+        {
+            s.volume -= FadeStep;
+            yield return wait;
+        }
+    }
+
+    /// <summary>The end of a stage's flight: clears the skip, advances the lesson and freezes the rig and clock.</summary>
+    public void FreezeAndAdvance()
+    {
+        isSkipping = false;
+        AdvanceStage();
+        SetSpeed(0f);
+    }
+
+    /// <summary>Completes the lesson's open stage (its actions' completions fire) and opens the next.</summary>
+    public void AdvanceStage()
+    {
+        var mission = Mission();
+        if (mission == null) return;
+        mission.CompleteCurrentStage();
+        mission.AdvanceStage();
+    }
+
+    public void EMCPlayInfoPoint(int index) => Mission()?.PresentInfoPoint(index);
+
+    // --- Helpers ---
+
+    private EducationMissionControl? Mission() => world.FindFirst<EducationMissionControl>();
+
+    // Gathered at each call: speed changes come from a handful of events in a flight, and the rig's parts come and
+    // go (legs and fins appear, stages fall away).
+    private Animator[] ActiveAnimators() => sceneObject.GetComponentsInChildren<Animator>();
+
+    private ParticleSystem[] ActiveParticles() => sceneObject.GetComponentsInChildren<ParticleSystem>();
+
+    private void Extend(string part)
+    {
+        var root = SceneObjectTools.GetChildWithName(sceneObject, part, false);
+        if (root == null)
+        {
+            Log.Error($"EducationLaunchController on \"{name}\": no active \"{part}\" below the rig to extend.");
+            return;
+        }
+        foreach (var a in root.GetComponentsInChildren<Animator>()) a.SetTrigger(ExtendTrigger);
+    }
+
+    private AudioSource? SourceAt(int index, string operation)
+    {
+        if (index >= 0 && index < audioSources.Count && audioSources[index].Exists()) return audioSources[index];
+        Log.Error($"EducationLaunchController on \"{name}\": {operation}({index}) names no sound; the rig has {audioSources.Count}.");
+        return null;
+    }
+
+    private ParticleSystem? EffectAt(int index, string operation)
+    {
+        if (index >= 0 && index < particleSystems.Count && particleSystems[index].Exists()) return particleSystems[index];
+        Log.Error($"EducationLaunchController on \"{name}\": {operation}({index}) names no effect; the rig has {particleSystems.Count}.");
+        return null;
+    }
+}
