@@ -71,6 +71,8 @@ public sealed class AppSession : IDisposable
         MasterList.ServerBaseAddress = content.serverBaseAddress;
         var platform = CommandLine.PlatformStart.Install(world, options);
         Platform.SetPreferences(new PreferenceStore(Path.Combine(options.dataDir, PreferencesFile), Log.Warning));
+        // Content is authored where the app packs it from its folder; only then may authoring tools write there.
+        if (content.contentFolder != null) Platform.SetContentFiles(new Device.ContentFolderFiles(content.contentFolder));
         world.scenes.Add("Start", ContentReader.SceneBuilder(roots));
         world.scenes.LoadSceneNow(0);
 

@@ -1,6 +1,6 @@
 // What the window draws over the app for the person at the desktop, outside the world: the controls' help (F1 or H),
-// a short hint at start, a notice (where F12 saved its picture), both fingers while Alt makes a second one, and the
-// frame counter and frame times (F3). Times are the world's unscaled seconds; a steady frame allocates nothing.
+// a short hint at start, a notice (where F12 saved its picture), both fingers while Alt makes a second one, the
+// phone's vibration as a pulse of the window's edge, and the frame counter and frame times (F3). Times are the world's unscaled seconds; a steady frame allocates nothing.
 using Tessel.Desktop.Rendering;
 using Raylib = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
@@ -20,15 +20,17 @@ internal sealed class WindowOverlay
     [Tessel.NeedsNoReset("a fixed table")]
     public static readonly (string keys, string action)[] Controls =
     {
-        ("W A S D, arrows", "walk"),
-        ("Q / E", "lower / raise the device"),
-        ("right mouse, drag", "look around"),
+        ("W / S", "move the device forward / back"),
+        ("A / D", "move the device left / right"),
+        ("Q / Z", "move the device up / down"),
+        ("right mouse, drag", "look around (starts level)"),
         ("mouse wheel", "move the device forward / back"),
         ("R", "back to the starting pose"),
         ("left mouse", "one finger: tap, drag"),
         ("Alt + left mouse", "two fingers: pinch and turn"),
         ("Shift+Alt + left", "two fingers moving together"),
         ("Tab / Enter", "move the focus / press"),
+        ("M", "the phone's mute switch"),
         ("Escape", "close a dialog, else back"),
         ("F3", "frame counter and times"),
         ("F12", "save a screenshot"),
@@ -40,6 +42,10 @@ internal sealed class WindowOverlay
     private string _noticeTitle = "";
     private string _noticeDetail = "";
     private double _noticeUntil = double.NegativeInfinity;
+
+    /// <summary>How strongly the phone vibrates now, 0 to 1; the window's edge pulses with it.</summary>
+    public Func<float>? vibration { get; set; }
+    public const int VibrationEdgePixels = 10;
 
     public bool showHelp { get; set; }
     public bool showFrameTimes { get; set; }
@@ -59,6 +65,7 @@ internal sealed class WindowOverlay
     public void Draw(World world, InterfaceDrawer text, FontFaces fonts, FrameTimes? frameTimes, int width, int height)
     {
         double now = world.time.unscaledTimeAsDouble;
+        if (vibration?.Invoke() is float strength and > 0f) DrawVibration(strength, width, height);
         DrawFingers(world, height);
         if (IsNoticeShowing(now)) DrawNotice(text, fonts, now);
         else if (IsHintShowing(now)) DrawHint(text, fonts, now);
@@ -80,6 +87,17 @@ internal sealed class WindowOverlay
             Raylib.DrawCircle(x, y, FingerRadius, new RlColor(255, 255, 255, 90));
             Raylib.DrawCircleLines(x, y, FingerRadius, new RlColor(255, 255, 255, 230));
         }
+    }
+
+    /// <summary>A warm band around the window, as bright as the buzz is strong, over whatever the app shows.</summary>
+    private static void DrawVibration(float strength, int width, int height)
+    {
+        var colour = new RlColor(255, 170, 40, (int)(230 * Math.Clamp(strength, 0f, 1f)));
+        const int e = VibrationEdgePixels;
+        Raylib.DrawRectangle(0, 0, width, e, colour);
+        Raylib.DrawRectangle(0, height - e, width, e, colour);
+        Raylib.DrawRectangle(0, e, e, height - 2 * e, colour);
+        Raylib.DrawRectangle(width - e, e, e, height - 2 * e, colour);
     }
 
     private static byte Fade(double until, double now, int full)

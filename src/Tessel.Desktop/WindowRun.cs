@@ -1,6 +1,6 @@
 // The app in a native window: real time (or a fixed step if asked), vsync at 60 fps, mouse and keys fed in as
 // touches and keys, scripted input, a recording of the input if asked, and the window's own keys: F1/H help, F3
-// frame times, F12 a screenshot.
+// frame times, F12 a screenshot. A forced orientation turns the window.
 using System.Diagnostics;
 using Tessel.Desktop.InputMapping;
 using Tessel.Desktop.Rendering;
@@ -117,6 +117,11 @@ internal static class WindowRun
         int status = 0;
         var renderer = new DesktopRenderer(preparedFonts());
         var overlay = renderer.overlay;
+        var device = session.platform.device;
+        overlay.vibration = () => device.cueStrength;
+        // The size a forced orientation turned to, held for the world until the window has it.
+        (int width, int height)? turning = null;
+        int turningFrames = 0;
         var dismissal = Device.StandInDismissal.Get(world);
         var keys = InputState.Get(world);
         // The hint is for a person at the window; a scripted run or one taking its picture has nobody to tell.
@@ -135,7 +140,17 @@ internal static class WindowRun
                 frameTimes.Add(frameWatch.Elapsed.TotalSeconds);
                 frameWatch.Restart();
                 // A resized (or minimised, 0 x 0) window: the world sees the last real size.
+                if (device.TakeRequestedSize() is var (turnWidth, turnHeight))
+                {
+                    Raylib.SetWindowSize(turnWidth, turnHeight);
+                    (turning, turningFrames) = ((turnWidth, turnHeight), 30);
+                }
                 int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+                if (turning is var (tw, th))
+                {
+                    if ((width == tw && height == th) || --turningFrames <= 0) turning = null;
+                    else (width, height) = (tw, th);
+                }
                 if (width > 0 && height > 0) world.screen.SetSize(width, height);
                 // Minimising is the phone's home button: the input's poll pauses the app, and resumes it when restored.
                 input.Poll();

@@ -13,7 +13,9 @@ run --camera granted --script tools/flow-shots/trouble.txt
 # A fresh data folder, so Storm Watch shows its first run.
 storm=$(mktemp -d)
 xvfb-run -a -s "-screen 0 1280x1024x24" "$tessel" --frame-step 0.0166667 --data-dir "$storm" --experience "Storm Watch" --preview --script tools/flow-shots/storm.txt
-rm -rf "$data" "$storm"
+wide=$(mktemp -d)
+xvfb-run -a -s "-screen 0 1280x1024x24" "$tessel" --frame-step 0.0166667 --data-dir "$wide" --experience "Storm Watch" --preview --size 1280x720 --script tools/flow-shots/storm-wide.txt
+rm -rf "$data" "$storm" "$wide"
 # Narration: a subtitle over Storm Watch's introduction, and Harbour Light's first-version queue.
 narration() { xvfb-run -a -s "-screen 0 1280x1024x24" "$tessel" --frame-step 0.0166667 --data-dir "$(mktemp -d)" --preview "$@"; }
 narration --experience "Storm Watch" --script tools/flow-shots/narration-storm.txt

@@ -1,4 +1,5 @@
-// The phone's features on the desktop: vibration as an on-screen cue, a location given by a setting, orientation from the window's shape.
+// The phone's features on the desktop: vibration as an on-screen cue, a location given by a setting, orientation
+// from the window's shape, and a forced orientation that turns the screen (the window follows it).
 using Tessel;
 
 namespace Tessel.Desktop.Device;
@@ -7,10 +8,13 @@ public sealed class DesktopDevice : IDevice
 {
     /// <summary>How long the cue shows for a pattern's last pulse at least, so a short buzz is still seen.</summary>
     public const double MinimumCueSeconds = 0.15;
+    /// <summary>The length of one buzz when the caller leaves it to the device.</summary>
+    public const long DefaultVibrationMilliseconds = 100;
 
     private readonly World _world;
     private readonly AddressOpener _opener;
     private double _cueUntil = double.NegativeInfinity;
+    private double _cueFrom = double.NegativeInfinity;
 
     public DesktopDevice(World world, AddressOpener? opener = null)
     {
@@ -20,6 +24,20 @@ public sealed class DesktopDevice : IDevice
 
     /// <summary>For the renderer: draw the vibration cue while this is true.</summary>
     public bool isVibrating => _world.time.unscaledTimeAsDouble < _cueUntil;
+
+    /// <summary>How strong the cue is now: 1 as a buzz starts, fading to 0 as it ends, so each pulse of a train
+    /// shows as a pulse of its own.</summary>
+    public float cueStrength
+    {
+        get
+        {
+            double now = _world.time.unscaledTimeAsDouble;
+            if (now >= _cueUntil) return 0f;
+            return (float)Math.Clamp((_cueUntil - now) / (_cueUntil - _cueFrom), 0.0, 1.0);
+        }
+    }
+
+    public void Vibrate() => Vibrate(DefaultVibrationMilliseconds);
 
     public void Vibrate(long milliseconds)
     {
@@ -35,8 +53,11 @@ public sealed class DesktopDevice : IDevice
         Cue(total);
     }
 
-    private void Cue(long milliseconds) =>
-        _cueUntil = _world.time.unscaledTimeAsDouble + Math.Max(MinimumCueSeconds, milliseconds / 1000.0);
+    private void Cue(long milliseconds)
+    {
+        _cueFrom = _world.time.unscaledTimeAsDouble;
+        _cueUntil = _cueFrom + Math.Max(MinimumCueSeconds, milliseconds / 1000.0);
+    }
 
     public bool locationEnabled { get; private set; }
     public double lastLatitude { get; private set; }
@@ -53,6 +74,39 @@ public sealed class DesktopDevice : IDevice
 
     public ScreenOrientation screenOrientation =>
         _world.screen.height >= _world.screen.width ? ScreenOrientation.Portrait : ScreenOrientation.Landscape;
+
+    /// <summary>The screen size a forced orientation asked for and the window has not taken yet.</summary>
+    private (int width, int height)? _requestedSize;
+
+    /// <summary>Which orientations automatic rotation may choose, as last set; all of them at first.</summary>
+    public (bool portrait, bool portraitUpsideDown, bool landscapeLeft, bool landscapeRight) autorotation { get; private set; } = (true, true, true, true);
+
+    /// <summary>Turns the screen by swapping its width and height when it is held the other way; the window takes the
+    /// new size from <see cref="TakeRequestedSize"/>, a run without one just has the new size.</summary>
+    public void SetOrientation(DeviceOrientation orientation)
+    {
+        int w = _world.screen.width, h = _world.screen.height;
+        bool wantPortrait = orientation is DeviceOrientation.Portrait or DeviceOrientation.PortraitUpsideDown;
+        bool wantLandscape = orientation is DeviceOrientation.LandscapeLeft or DeviceOrientation.LandscapeRight;
+        if ((wantPortrait && w > h) || (wantLandscape && h > w))
+        {
+            (w, h) = (h, w);
+            _world.screen.SetSize(w, h);
+            _requestedSize = (w, h);
+        }
+        Log.Info($"Screen orientation: {orientation} ({w}x{h})");
+    }
+
+    public void SetAutorotation(bool portrait, bool portraitUpsideDown, bool landscapeLeft, bool landscapeRight) =>
+        autorotation = (portrait, portraitUpsideDown, landscapeLeft, landscapeRight);
+
+    /// <summary>For the window: the size to turn to, once; null when nothing asked since.</summary>
+    public (int width, int height)? TakeRequestedSize()
+    {
+        var size = _requestedSize;
+        _requestedSize = null;
+        return size;
+    }
 
     public bool OpenAddress(string url) => _opener.Open(url);
 }

@@ -78,6 +78,7 @@ public sealed class DesktopPlatform : IDisposable
         permission.Configure(options.cameraPermission, options.interactive, options.allowCameraWhenHeadless);
         host = new HostStandIn(world, _metrics, options.experienceName, options.interactive);
         host.SetExperienceNames(options.experienceNames);
+        services.AddComponent<HostKeys>().host = host;
         analytics = new AnalyticsFile(world, _analyticsFile);
         var opener = options.startProcess == null && !options.interactive ? AddressOpener.Logging() : new AddressOpener(options.startProcess);
         device = new DesktopDevice(world, opener);

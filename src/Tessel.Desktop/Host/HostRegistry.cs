@@ -35,6 +35,18 @@ public sealed class HostRegistry : IHostBridge
         lock (_gate) return CallInstance(className, method, argument);
     }
 
+    public bool TryCallOnNew(string className, string method, string argument)
+    {
+        lock (_gate)
+        {
+            if (!_classes.TryGetValue(className, out var create)) return Fail($"no host class {className}");
+            object target;
+            try { target = create(); }
+            catch (Exception e) { return Fail($"{className} could not be made: {e.Message}"); }
+            return Call(target, className, method, argument);
+        }
+    }
+
     private bool CallStatic(string className, string method)
     {
         if (!_classes.TryGetValue(className, out var create)) return Fail($"no host class {className}");

@@ -1,4 +1,5 @@
-// The host app around the player: its registry of classes, the experience it designates, leaving and backgrounding the app.
+// The host app around the player: its registry of classes, the experience it designates, leaving and backgrounding
+// the app, and the phone's mute switch, which it reports to the player by name.
 using Tessel.Desktop.Device;
 
 namespace Tessel.Desktop.Host;
@@ -21,7 +22,14 @@ public sealed class HostStandIn
         registry.Register(AnalyticsBridgeStandIn.ClassName, () => bridge);
     }
 
+    /// <summary>The object the host tells of the mute switch, and the operation it calls there.</summary>
+    public const string MuteReceiverObject = "MuteSwitchDetector";
+    public const string MuteReceiverMethod = "OnMuteStateChanged";
+    public const KeyCode MuteSwitchKey = KeyCode.M;
+
     public HostRegistry registry { get; } = new();
+    /// <summary>The mute switch's position: true is muted.</summary>
+    public bool muted { get; private set; }
     /// <summary>The experience the host names; null lets the user pick (window) or takes the first entry (headless).</summary>
     public string? experienceName { get; set; }
     public bool interactive { get; set; }
@@ -71,6 +79,20 @@ public sealed class HostStandIn
         _warnedName = name;
         string known = string.Join(", ", _experienceNames.Select(n => $"\"{n}\""));
         Log.Warning($"Host: no experience named \"{name}\" in the index, which has {known}; the player shows its first entry, \"{_experienceNames[0]}\"");
+    }
+
+    /// <summary>Flips the mute switch and tells the player, as a phone's host does, with "true" or "false" to the
+    /// detector's object by name; the content's detector turns the sound down or up.</summary>
+    public void ToggleMuteSwitch()
+    {
+        muted = !muted;
+        if (_world.FindObject(MuteReceiverObject) == null)
+        {
+            Log.Info($"Host: mute switch {(muted ? "on" : "off")}; nothing named {MuteReceiverObject} listens");
+            return;
+        }
+        Log.Info($"Host: mute switch {(muted ? "on" : "off")}");
+        _world.PostMessage(MuteReceiverObject, MuteReceiverMethod, muted ? "true" : "false");
     }
 
     public void ShowPicker()

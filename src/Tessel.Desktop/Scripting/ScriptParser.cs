@@ -206,7 +206,8 @@ public static class ScriptParser
         return quoted ? Quoted("expect", word) : word;
     }
 
-    /// <summary>The text of a double-quoted string that is all of <paramref name="text"/>; \" and \\ stand for " and \.</summary>
+    /// <summary>The text of a double-quoted string that is all of <paramref name="text"/>; \" and \\ stand for " and \,
+    /// \n for a line break (signs and cards break their lines).</summary>
     private static string Quoted(string verb, string text)
     {
         if (text.Length < 2 || text[0] != '"' || text[^1] != '"')
@@ -216,6 +217,11 @@ public static class ScriptParser
         {
             char c = text[i];
             if (c == '\\' && i + 1 < text.Length - 1 && text[i + 1] is '"' or '\\') c = text[++i];
+            else if (c == '\\' && i + 1 < text.Length - 1 && text[i + 1] == 'n')
+            {
+                c = '\n';
+                i++;
+            }
             else if (c == '"') throw new FormatException($"{verb}: a \" inside the text is written \\\"");
             unquoted.Append(c);
         }

@@ -1,5 +1,6 @@
-// The desktop's AR platform: a camera rig moved by keys, mouse or script in the simulated room, finding its surfaces
-// where the view meets them and growing planes over what it has seen, as phone tracking does.
+// The desktop's AR platform: a camera rig in the simulated room, moved by the editor camera on it (keys and mouse),
+// the wheel or a script, finding its surfaces where the view meets them and growing planes over what it has seen,
+// as phone tracking does. Wherever the camera is moved from, the room stops it at walls and furniture.
 using Tessel;
 
 namespace Tessel.Desktop.Simulation;
@@ -13,11 +14,11 @@ public sealed class SimulatedAR : Component, IARPlatform
     public const float GrowthPerSecond = 0.5f;
     /// <summary>Beyond this the camera sees a surface too coarsely to track it.</summary>
     public const float MaxDetectionDistance = 5f;
-    public const float MoveSpeed = 1.5f;
-    public const float TurnDegreesPerPixel = 0.25f;
     /// <summary>How far one notch of the mouse wheel moves the device along its view.</summary>
     public const float WheelStepMetres = 0.25f;
     public const KeyCode ResetKey = KeyCode.R;
+    /// <summary>The scale of the camera rig, which sets the editor camera's speed (a tenth of it, in metres a second).</summary>
+    public const float RigScale = 10f;
     private const float StartZ = -1.5f;
     /// <summary>Held as a phone is to look at the floor a couple of metres ahead.</summary>
     public const float StartPitch = -30f;
@@ -37,9 +38,14 @@ public sealed class SimulatedAR : Component, IARPlatform
     private Vector3 _startPosition;
     private float _startYaw, _startPitch;
     private int _nextId = 1;
+    private Pose? _cameraMove;
 
-    /// <summary>Whether keys and the mouse move the camera (the window); scripts use <see cref="SetPose"/> either way.</summary>
+    /// <summary>Whether a person at the keyboard moves the camera (the window): the editor camera, the wheel and the
+    /// reset key. Scripts use <see cref="SetPose"/> either way.</summary>
     public bool inputEnabled;
+
+    /// <summary>The desktop is the editor while a person moves the camera; a headless run or a replay moves it by script.</summary>
+    public bool isEditor => inputEnabled;
     /// <summary>The flow stands its models on what it finds and always remembers a level plane, so the session is
     /// set up as a phone's is for that: it finds floors, tables and shelves, not walls, unless this is set.</summary>
     public bool detectVerticalPlanes;
@@ -94,10 +100,13 @@ public sealed class SimulatedAR : Component, IARPlatform
     public SceneObject CreateRig(bool keepAcrossLoads = false)
     {
         var rig = world.CreateObject("ARCameraRig");
+        // Tenfold, as the app's rig is: the editor camera's speed is a tenth of its parent's scale, so a metre a second.
+        rig.transform.localScale = new Vector3(RigScale, RigScale, RigScale);
         var cameraObject = world.CreateObject("ARCamera", rig.transform);
         var camera = cameraObject.AddComponent<Camera>();
         camera.nearClipPlane = 0.05f;
         camera.farClipPlane = 100f;
+        cameraObject.AddComponent<EditorARControl>();
         rig.AddComponent<ARSessionController>();
         if (keepAcrossLoads) world.KeepAcrossLoads(rig);
         return rig;
@@ -108,6 +117,8 @@ public sealed class SimulatedAR : Component, IARPlatform
     /// walking is stopped by the room.</summary>
     public void SetPose(float x, float y, float z, float yawDegreesRightFromPlusZ, float pitchDegreesPositiveUp)
     {
+        // A pose set now (a script's, the reset key's) wins over an editor camera move still waiting for the next frame.
+        _cameraMove = null;
         _position = new Vector3(x, y, z);
         _yaw = yawDegreesRightFromPlusZ;
         _pitch = Math.Clamp(pitchDegreesPositiveUp, -89f, 89f);
@@ -171,7 +182,11 @@ public sealed class SimulatedAR : Component, IARPlatform
 
     protected override void OnUpdate()
     {
-        if (inputEnabled) FollowInput();
+        if (inputEnabled)
+        {
+            FollowCamera();
+            FollowInput();
+        }
         if (sessionState == ARSessionState.Initializing)
         {
             SetState(ARSessionState.Tracking);
@@ -180,6 +195,8 @@ public sealed class SimulatedAR : Component, IARPlatform
         if (sessionState == ARSessionState.Tracking) Track(world.time.deltaTime);
     }
 
+    /// <summary>The window's own device keys: R back to the start, the wheel along the view. Walking and looking are
+    /// the editor camera's, on the camera itself.</summary>
     private void FollowInput()
     {
         var input = InputState.Get(world);
@@ -188,31 +205,38 @@ public sealed class SimulatedAR : Component, IARPlatform
             ResetPose();
             return;
         }
-        float dt = world.time.deltaTime;
-        // The pointer's move up to the press is no drag: a look begins from where the button went down.
-        if (input.GetMouseButton(1) && !input.GetMouseButtonDown(1))
-        {
-            var delta = input.mousePositionDelta;
-            _yaw = (_yaw + delta.x * TurnDegreesPerPixel) % 360f;
-            _pitch = Math.Clamp(_pitch + delta.y * TurnDegreesPerPixel, -89f, 89f);
-        }
-        var flatForward = Quaternion.Euler(0f, _yaw, 0f) * Vector3.forward;
-        var flatRight = Quaternion.Euler(0f, _yaw, 0f) * Vector3.right;
-        var move = Vector3.zero;
-        if (input.GetKey(KeyCode.W) || input.GetKey(KeyCode.UpArrow)) move += flatForward;
-        if (input.GetKey(KeyCode.S) || input.GetKey(KeyCode.DownArrow)) move -= flatForward;
-        if (input.GetKey(KeyCode.D) || input.GetKey(KeyCode.RightArrow)) move += flatRight;
-        if (input.GetKey(KeyCode.A) || input.GetKey(KeyCode.LeftArrow)) move -= flatRight;
-        if (input.GetKey(KeyCode.E)) move += Vector3.up;
-        if (input.GetKey(KeyCode.Q)) move -= Vector3.up;
-        var target = _position + move * (MoveSpeed * dt);
         // The wheel moves along the view itself, as a phone pushed towards what it looks at; over a scrolling list
         // it is the list's.
         float wheel = input.mouseScrollDelta.y;
         if (wheel != 0f && !OverScrollingList(input.mousePosition))
-            target += PoseRotation(_yaw, _pitch) * Vector3.forward * (wheel * WheelStepMetres);
-        if (target != _position) MoveTo(target);
-        else SetPose(_position.x, _position.y, _position.z, _yaw, _pitch);
+            MoveTo(_position + PoseRotation(_yaw, _pitch) * Vector3.forward * (wheel * WheelStepMetres));
+    }
+
+    /// <summary>The editor camera's move, kept for the start of the next frame.</summary>
+    public bool PlaceCamera(Pose pose)
+    {
+        if (!inputEnabled) return false;
+        _cameraMove = pose;
+        return true;
+    }
+
+    /// <summary>The editor camera's last move becomes the device's pose, held back by the room as walking is. It
+    /// is taken at the start of the frame, before anything else looks through the camera, as a recording's pose
+    /// lines are, so a replay sees the same camera in every frame.</summary>
+    private void FollowCamera()
+    {
+        if (_cameraMove is not { } move) return;
+        _cameraMove = null;
+        // Only a turn is read back into yaw and pitch, so walking never rounds them.
+        var held = PoseRotation(_yaw, _pitch);
+        if (move.rotation.x != held.x || move.rotation.y != held.y || move.rotation.z != held.z || move.rotation.w != held.w)
+        {
+            var forward = move.rotation * Vector3.forward;
+            _yaw = MathF.Atan2(forward.x, forward.z) * Mathf.Rad2Deg;
+            _pitch = MathF.Asin(Math.Clamp(forward.y, -1f, 1f)) * Mathf.Rad2Deg;
+        }
+        // The walk starts from where the device stood, so the room stops it before a wall, not inside one.
+        MoveTo(move.position);
     }
 
     private readonly List<UIHit> _wheelHits = new();

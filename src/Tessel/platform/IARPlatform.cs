@@ -33,4 +33,12 @@ public interface IARPlatform
     SceneObject? cameraRig { get; }
     Camera? arCamera { get; }
     Pose cameraPose { get; }
+
+    /// <summary>True where there is no tracking and a person at the keyboard moves the camera instead (the editor);
+    /// a device, or a run whose device a script moves, says false.</summary>
+    bool isEditor => false;
+
+    /// <summary>The editor camera's move: true when the platform takes it and places the device camera itself
+    /// (where a simulated room may stop it); false leaves placing the camera to the caller.</summary>
+    bool PlaceCamera(Pose pose) => false;
 }

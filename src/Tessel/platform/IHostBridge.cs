@@ -10,6 +10,10 @@ public interface IHostBridge
     /// <summary>Calls a method taking one text on the class's single instance.</summary>
     bool TryCallInstance(string className, string method, string argument);
 
+    /// <summary>Calls a method taking one text on a new object made with the class's parameterless constructor, which
+    /// is not kept after the call.</summary>
+    bool TryCallOnNew(string className, string method, string argument);
+
     /// <summary>Why the last call failed; null after a call that succeeded.</summary>
     string? lastFailure { get; }
 }

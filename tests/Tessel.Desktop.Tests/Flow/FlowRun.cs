@@ -56,15 +56,17 @@ internal sealed class FlowRun : IDisposable
     /// <summary>Starts the app on <paramref name="script"/>; <paramref name="faults"/> sets the server up before the first request;
     /// <paramref name="packedFolder"/> is other packed content than the repository's; <paramref name="preview"/> runs
     /// it as a preview, and a <paramref name="watchedContent"/> folder (the one packed into it) is watched;
-    /// <paramref name="windowed"/> sets the stand-ins up as a window's (the user answers, the keys and mouse move the device) on the default fixed step.</summary>
+    /// <paramref name="windowed"/> sets the stand-ins up as a window's (the user answers, the keys and mouse move the device) on the default fixed step;
+    /// <paramref name="liveData"/> is an experiences folder whose data/ folders the server serves.</summary>
     public static FlowRun Start(string script, CameraState camera = CameraState.granted, CameraAnswer answer = CameraAnswer.allow,
         string? experience = null, Action<ServerFaults>? faults = null, string? packedFolder = null,
-        bool preview = false, string? watchedContent = null, bool windowed = false)
+        bool preview = false, string? watchedContent = null, bool windowed = false, string? liveData = null)
     {
         string packed = packedFolder ?? s_packed.Value;
         string folder = Path.Combine(Path.GetTempPath(), "tessel-flow-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var server = ContentServer.Start(packed);
+        server.experiencesDirectory = liveData;
         faults?.Invoke(server.faults);
         var options = new DesktopOptions
         {

@@ -19,6 +19,11 @@ public sealed class StormWatchPlayTests : IDisposable
         at 1.0 expect TutorialCard/TextDesktop active
         at 1.0 expect TutorialCard/Text inactive
         at 1.0 expect WelcomeBack inactive
+        # the live figures from the data file served beside the town, and the gauge's needle at the river's level
+        at 1.0 expect StormDesk/LiveStrip/Wind/Value text "62"
+        at 1.0 expect StormDesk/LiveStrip/River/Value text "3.4"
+        at 1.0 expect StormDesk/LiveStrip/Reading/Value text "18:20"
+        at 1.0 expect FloodGauge/Needle local 0 0.266 0 0.001
         # a tap opens a house's card and puts the tutorial away; another house's tap swaps the cards
         at 1.5 pose 0 1.5 -1.5 0 -40
         at 1.6 tap 340 500
@@ -46,20 +51,18 @@ public sealed class StormWatchPlayTests : IDisposable
         at 9.7 expect FloodGauge/Reading inactive
         # at the river's edge its sign warns, and calms again from afar
         at 10 pose 0.5 1.5 -0.6 0 -30
-        at 10.2 expect RiverSign/Board/TextNear active
-        at 10.2 expect RiverSign/Board/Text inactive
+        at 10.2 expect RiverSign/Board/Text text "Too close!\nStep back"
         at 10.5 pose 0 1.5 -1.5 0 -30
-        at 10.7 expect RiverSign/Board/TextNear inactive
-        at 10.7 expect RiverSign/Board/Text active
+        at 10.7 expect RiverSign/Board/Text text "River high\nKeep away"
         at 10.7 expect AllClearSign inactive
         # inside the shelter, the third place: the thunder stops, the storm clears and the town is all clear
         at 11 pose -0.46 1.5 -0.82 0 -30
-        at 11.2 expect ShelterSign/Board/TextInside active
-        at 11.2 expect ShelterSign/Board/Text inactive
+        at 11.2 expect ShelterSign/Board/Text text "Safe inside\nWait here"
         at 12.5 expect AllClearSign active
         at 12.5 expect AllClearSign/Board/Text text "All clear"
         at 13 pose 0 1.5 -1.5 0 -30
-        at 13.2 expect ShelterSign/Board/TextInside inactive
+        at 13.2 expect ShelterSign/Board/Text text "Shelter\n← this way"
+        at 13.2 expect RiverSign/Board/Text text "River falling\nTake care"
         at 13.2 expect AllClearSign active
         at 14.5 expect Rain inactive
         # the thunder rolled every 9 s until then and rolls no more
@@ -76,7 +79,38 @@ public sealed class StormWatchPlayTests : IDisposable
         at 19.2 expect Lightning/Bolt inactive
         at 19.3 expect Lightning/Bolt inactive
         at 19.4 expect Lightning/Bolt inactive
-        at 19.5 quit
+        # two taps on the forecast stand show its next models; a swipe along the forecast brings Friday to the
+        # middle, its note to the line above and its model to the stand
+        at 19.4 pose 0 1.5 -1.5 0 -40
+        at 19.5 tap 148 640
+        at 19.6 expect ForecastStand/Models/Showers active
+        at 19.6 expect ForecastStand/Models/Storm inactive
+        at 19.8 tap 148 640
+        at 19.9 expect ForecastStand/Models/Cloudy active
+        at 19.9 expect ForecastStand/Models/Showers inactive
+        at 19.9 expect StormDesk/ForecastNote/Text text "Today: storm warning until 22:00"
+        at 20.0 drag 380 58 120 58 0.4
+        at 21.5 expect StormDesk/ForecastNote/Text text "Friday: showers, the river falls slowly"
+        at 21.5 expect ForecastStand/Models/Showers active
+        at 21.5 expect ForecastStand/Models/Cloudy inactive
+        at 21.5 expect StormDesk/Forecast/Dots/Dot1/On active
+        at 21.5 expect StormDesk/Forecast/Dots/Dot0/On inactive
+        # the full story waits for a yes in the content's own dialog: staying opens nothing, the second time it opens
+        at 22.0 press StoryButton
+        at 22.1 expect StormDesk/StoryDialog active
+        at 22.2 press Stay
+        at 22.3 expect StormDesk/StoryDialog inactive
+        at 22.5 press StoryButton
+        at 22.6 press Open
+        at 22.7 expect StormDesk/StoryDialog inactive
+        # slow motion, and back to normal speed
+        at 23.0 press SlowButton
+        at 23.1 expect Speeds/SlowMotion active
+        at 23.1 expect StormDesk/NormalButton active
+        at 23.5 press NormalButton
+        at 23.6 expect Speeds/NormalSpeed active
+        at 23.6 expect Speeds/SlowMotion inactive
+        at 23.7 quit
         """;
 
     [Fact]
@@ -95,7 +129,7 @@ public sealed class StormWatchPlayTests : IDisposable
             at 2.3 quit
             """);
         string[] Args(string script, string log) =>
-            ["--headless", "--preview", "--experience", "Storm Watch", "--script", script, "--duration", "25",
+            ["--headless", "--preview", "--experience", "Storm Watch", "--script", script, "--duration", "30",
              "--data-dir", _folder, "--log", log, "--fail-on", "warning"];
 
         var visit = TesselProcess.Run(Args(first, Path.Combine(_folder, "visit.log")));
@@ -105,6 +139,9 @@ public sealed class StormWatchPlayTests : IDisposable
         // The gaze's wait is logged as it grows, one number a frame.
         Assert.Contains(lines, l => l.StartsWith("INFO 0.5", StringComparison.Ordinal));
         Assert.Contains("\"HasRunExperience\": \"true\"", File.ReadAllText(Path.Combine(_folder, "preferences.json")));
+        // The dialog opened the story once, on its confirm; the stay before it opened nothing.
+        Assert.Equal(["INFO Opening address https://news.example.com/storm-watch/mill-bridge-braces-for-the-crest"],
+            lines.Where(l => l.Contains("Opening address", StringComparison.Ordinal)));
 
         var second = TesselProcess.Run(Args(again, Path.Combine(_folder, "again.log")));
         Assert.True(second.exitCode == 0, second.ToString());

@@ -16,7 +16,7 @@ public sealed class StormWatchAssetsTests : IDisposable
     {
         string repository = Path.Combine(PackerTests.RepositoryContent(), "experiences", "storm-watch");
         var written = StormWatchAssets.Write(_folder);
-        Assert.Equal(5, written.Count);
+        Assert.Equal(9, written.Count);
         foreach (var path in written)
         {
             string relative = Path.GetRelativePath(_folder, path);

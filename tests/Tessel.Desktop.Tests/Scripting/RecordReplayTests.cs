@@ -101,7 +101,7 @@ public sealed class RecordReplayTests
             // The window is made wider and shorter: the screens lay out anew, and the later clicks land on them.
             run.world.screen.SetSize(640, 900);
 
-            // A step forward, then a look further down at the floor with the right button.
+            // A step forward, then a look with the right button, which starts level, down at the floor.
             hand.Key(KeyCode.W, true);
             for (int i = 0; i < 12; i++) run.Step();
             hand.Key(KeyCode.W, false);
@@ -110,7 +110,7 @@ public sealed class RecordReplayTests
             run.Step();
             for (int i = 1; i <= 10; i++)
             {
-                hand.Point(new Vector2(270 + i, 480 - 3 * i));
+                hand.Point(new Vector2(270 + i, 480 - 20 * i));
                 run.Step();
             }
             hand.MouseButton(1, false);

@@ -22,8 +22,9 @@ public sealed class ScriptParserTests
         { "at 7 quit   # and a comment", new QuitCommand(7, 1) },
         { "at 8 expect Storm/Gauge/Label active", new ExpectActiveCommand(8, 1, "expect Storm/Gauge/Label active", Path("Storm/Gauge/Label"), true) },
         { "at 8 expect /Storm inactive", new ExpectActiveCommand(8, 1, "expect /Storm inactive", Path("/Storm"), false) },
-        // A '#' inside the quotes is text, after them a comment; \" and \\ stand for " and \.
+        // A '#' inside the quotes is text, after them a comment; \" and \\ stand for " and \, \n for a line break (\\n stays a backslash and n).
         { "at 8 expect Label text \"No #1 \\\"ready\\\" \\\\ \" # see", new ExpectTextCommand(8, 1, "expect Label text \"No #1 \\\"ready\\\" \\\\ \"", Path("Label"), "No #1 \"ready\" \\ ") },
+        { "at 8 expect Sign text \"Too close!\\nStep back \\\\n\"", new ExpectTextCommand(8, 1, "expect Sign text \"Too close!\\nStep back \\\\n\"", Path("Sign"), "Too close!\nStep back \\n") },
         { "at 8 expect Duck/Parent local 2 0 0", new ExpectPositionCommand(8, 1, "expect Duck/Parent local 2 0 0", Path("Duck/Parent"), true, new Vector3(2, 0, 0), 0.01f) },
         { "at 8 expect Duck near 1 -2 3.5 0.25", new ExpectPositionCommand(8, 1, "expect Duck near 1 -2 3.5 0.25", Path("Duck"), false, new Vector3(1, -2, 3.5f), 0.25f) },
         { "at 8 expect event Completed Download Time", new ExpectEventCommand(8, 1, "expect event Completed Download Time", "Completed Download Time") },

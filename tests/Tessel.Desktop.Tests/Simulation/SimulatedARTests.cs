@@ -190,21 +190,24 @@ public class SimulatedARTests
         Assert.Equal(ar.startPose.position, ar.arCamera.transform.position);
     }
 
-    public enum Control { W, Q, E, Wheel }
+    public enum Control { W, Q, Z, Wheel }
 
+    // The rig's editor camera moves the device at a tenth of the rig's scale: a metre a second.
     [Theory]
-    // Facing +x, forward moves along +x at the walking speed.
-    [InlineData("walks", 0f, 1.5f, 0f, 90f, 0f, Control.W, 1.0, 1.5f, 1.5f, 0f)]
+    // Facing +x, W moves along the view, +x.
+    [InlineData("walks", 0f, 1.5f, 0f, 90f, 0f, Control.W, 1.0, 1.0f, 1.5f, 0f)]
     // The east wall's face is at x = 3: the device keeps its radius from it.
     [InlineData("stopped by a wall", 2.0f, 1.5f, 0f, 90f, 0f, Control.W, 2.0, 2.8f, 1.5f, 0f)]
     // Walking at 45 degrees into that wall slides along it: x stops, z goes on at the speed's share along the wall.
-    [InlineData("slides along a wall", 2.5f, 1.5f, -1.5f, 45f, 0f, Control.W, 1.0, 2.8f, 1.5f, -0.44f)]
+    [InlineData("slides along a wall", 2.5f, 1.5f, -1.5f, 45f, 0f, Control.W, 1.0, 2.8f, 1.5f, -0.79f)]
     // The table's south edge is at z = 0.8; walking north into it stops a radius short, at eye height too.
     [InlineData("stopped by the table", 1.2f, 1.5f, -0.5f, 0f, 0f, Control.W, 2.0, 1.2f, 1.5f, 0.6f)]
-    [InlineData("not below the floor", 0f, 0.5f, 0f, 0f, 0f, Control.Q, 2.0, 0f, 0.2f, 0f)]
-    [InlineData("not through the ceiling", -1f, 2f, 0f, 0f, 0f, Control.E, 2.0, -1f, 2.4f, 0f)]
+    // Looking down, W moves down the view; the floor stops the fall and the device slides on ahead.
+    [InlineData("not into the floor along a view down", 0f, 0.5f, 0f, 0f, -60f, Control.W, 2.0, 0f, 0.2f, 1.0f)]
+    [InlineData("not below the floor", 0f, 0.5f, 0f, 0f, 0f, Control.Z, 2.0, 0f, 0.2f, 0f)]
+    [InlineData("not through the ceiling", -1f, 2f, 0f, 0f, 0f, Control.Q, 2.0, -1f, 2.4f, 0f)]
     // Rising under the pendant light (its shade from 2.15 m up) stops a radius below it.
-    [InlineData("not up through the pendant", 0f, 1.7f, 0.3f, 0f, 0f, Control.E, 1.0, 0f, 1.95f, 0.3f)]
+    [InlineData("not up through the pendant", 0f, 1.7f, 0.3f, 0f, 0f, Control.Q, 1.0, 0f, 1.95f, 0.3f)]
     // Two notches forward along a level view.
     [InlineData("wheel", 0f, 1.5f, 0f, 0f, 0f, Control.Wheel, 0.1, 0f, 1.5f, 0.5f)]
     public void The_device_walks_and_is_stopped_by_the_room(string why, float x, float y, float z, float yaw, float pitch,
@@ -213,9 +216,10 @@ public class SimulatedARTests
         var tw = new TestWorld();
         var ar = DesktopPlatform.Install(tw.world, new DesktopPlatformOptions { interactive = true }).ar;
         ar.CreateRig();
+        tw.Step();
         ar.SetPose(x, y, z, yaw, pitch);
         var input = InputState.Get(tw.world);
-        var key = control switch { Control.W => KeyCode.W, Control.Q => KeyCode.Q, Control.E => KeyCode.E, _ => KeyCode.None };
+        var key = control switch { Control.W => KeyCode.W, Control.Q => KeyCode.Q, Control.Z => KeyCode.Z, _ => KeyCode.None };
         if (control == Control.Wheel) input.FeedScroll(new Vector2(0f, 2f));
         else input.FeedKey(key, true);
         tw.StepSeconds(seconds);
@@ -224,30 +228,76 @@ public class SimulatedARTests
         var p = ar.cameraPose.position;
         Assert.True(Math.Abs(p.x - ex) < 0.03f && Math.Abs(p.y - ey) < 0.03f && Math.Abs(p.z - ez) < 0.03f, $"{why}: at {p}");
         Assert.True(DeviceBody.IsClear(p, ar.solids, 0f), $"{why}: inside something at {p}");
+        Assert.True(Vector3.Distance(p, ar.arCamera!.transform.position) < 1e-4f, $"{why}: the camera is not where the device is");
     }
 
     [Fact]
-    public void The_right_button_looks_from_where_it_went_down_and_down_looks_down()
+    public void The_right_button_looks_from_a_level_view_and_a_drag_down_looks_down()
     {
         var tw = new TestWorld();
         var ar = DesktopPlatform.Install(tw.world, new DesktopPlatformOptions { interactive = true }).ar;
         ar.CreateRig();
-        ar.SetPose(0f, 1.5f, -1.5f, 0f, -20f);
+        tw.Step();
+        ar.SetPose(0f, 1.5f, -1.5f, 30f, -20f);
         var input = InputState.Get(tw.world);
         input.FeedMouse(new Vector2(100f, 100f));
         tw.Step();
-        // The pointer jumps 200 pixels up in the frame the button goes down: no look yet.
+        // The pointer jumps 200 pixels up in the frame the button goes down: no turn from that, but the look
+        // starts from level and straight ahead, whatever the device's pose was.
         input.FeedMouse(new Vector2(100f, 300f));
         input.FeedMouseButton(1, true);
-        tw.Step();
-        Assert.Equal(-20f, ar.pitchDegrees, 3);
-        // Then 40 pixels down (the engine's y runs up) and 40 right: the view tilts down and turns right.
+        tw.Step(2);
+        Assert.Equal(0f, ar.pitchDegrees, 3);
+        Assert.Equal(0f, ar.yawDegrees, 3);
+        // Then 40 pixels down (the engine's y runs up) and 40 right, a sixth of a degree a pixel at 60 frames a second.
         input.FeedMouse(new Vector2(140f, 260f));
         tw.Step();
         input.FeedMouseButton(1, false);
         tw.Step();
-        Assert.Equal(-20f - 40f * SimulatedAR.TurnDegreesPerPixel, ar.pitchDegrees, 3);
-        Assert.Equal(40f * SimulatedAR.TurnDegreesPerPixel, ar.yawDegrees, 3);
+        Assert.Equal(-40f / 6f, ar.pitchDegrees, 2);
+        Assert.Equal(40f / 6f, ar.yawDegrees, 2);
+    }
+
+    [Fact]
+    public void A_still_editor_camera_moves_nothing_and_a_slow_look_turns_by_every_pixel()
+    {
+        // A fast monitor's frames: a pixel turns the view by 10/144 of a degree.
+        var tw = new TestWorld(1.0 / 144);
+        var ar = DesktopPlatform.Install(tw.world, new DesktopPlatformOptions { interactive = true }).ar;
+        ar.CreateRig();
+        tw.Step();
+        int heard = 0;
+        ar.poseChanged += (_, _, _) => heard++;
+        tw.Step(144);
+        Assert.Equal(0, heard);
+
+        var input = InputState.Get(tw.world);
+        input.FeedMouse(new Vector2(100f, 100f));
+        input.FeedMouseButton(1, true);
+        tw.Step();
+        // A pixel a frame, below the engine's rotation tolerance, yet every one counts.
+        for (int i = 1; i <= 30; i++)
+        {
+            input.FeedMouse(new Vector2(100f + i, 100f));
+            tw.Step();
+            // The device takes the camera's move at the start of the next frame.
+            Assert.Equal((i - 1) * 10f / 144f, ar.yawDegrees, 3);
+        }
+        tw.Step();
+        Assert.Equal(30f * 10f / 144f, ar.yawDegrees, 2);
+    }
+
+    [Fact]
+    public void Without_a_person_at_the_keys_the_editor_camera_goes_and_keys_move_nothing()
+    {
+        var tw = new TestWorld();
+        var ar = DesktopPlatform.Install(tw.world, new DesktopPlatformOptions { interactive = false }).ar;
+        ar.CreateRig();
+        ar.SetPose(0f, 1.5f, 0f, 0f, 0f);
+        InputState.Get(tw.world).FeedKey(KeyCode.W, true);
+        tw.StepSeconds(1.0);
+        Assert.Null(ar.arCamera!.GetComponent<EditorARControl>());
+        Assert.Equal(new Vector3(0f, 1.5f, 0f), ar.cameraPose.position);
     }
 
     [Fact]

@@ -24,6 +24,7 @@ public sealed class HostTests : IDisposable
         public string? lastFailure => "thrown";
         public bool TryCallStatic(string className, string method) => throw new InvalidOperationException("no JVM");
         public bool TryCallInstance(string className, string method, string argument) => throw new InvalidOperationException("no JVM");
+        public bool TryCallOnNew(string className, string method, string argument) => throw new InvalidOperationException("no JVM");
     }
 
     private sealed class StartCounter : Component

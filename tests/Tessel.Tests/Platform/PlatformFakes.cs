@@ -14,6 +14,7 @@ public sealed class FakeARPlatform : IARPlatform
     public ARSessionController? sessionController { get; private set; }
     public SceneObject? cameraRig { get; set; }
     public Camera? arCamera { get; set; }
+    public bool isEditor { get; set; }
 
     public void AttachSession(ARSessionController controller)
     {
@@ -122,6 +123,7 @@ public sealed class RecordingHostBridge : IHostBridge
 
     public bool TryCallStatic(string className, string method) => Record(className, method, null);
     public bool TryCallInstance(string className, string method, string argument) => Record(className, method, argument);
+    public bool TryCallOnNew(string className, string method, string argument) => Record(className, method, argument);
 
     private bool Record(string className, string method, string? argument)
     {
@@ -144,12 +146,21 @@ public sealed class FakeDevice : IDevice
     public List<string> openedAddresses = new();
     public bool opens = true;
 
+    /// <summary>The default buzz is recorded as 0 ms.</summary>
+    public void Vibrate() => vibrations.Add(0);
     public void Vibrate(long milliseconds) => vibrations.Add(milliseconds);
     public void Vibrate(IReadOnlyList<long> pattern) => vibrations.Add(pattern.Sum());
     public bool locationEnabled { get; set; }
     public double lastLatitude { get; set; }
     public double lastLongitude { get; set; }
     public ScreenOrientation screenOrientation { get; set; } = ScreenOrientation.Portrait;
+    public List<DeviceOrientation> orientations = new();
+    public (bool portrait, bool portraitUpsideDown, bool landscapeLeft, bool landscapeRight)? autorotation;
+
+    public void SetOrientation(DeviceOrientation orientation) => orientations.Add(orientation);
+
+    public void SetAutorotation(bool portrait, bool portraitUpsideDown, bool landscapeLeft, bool landscapeRight) =>
+        autorotation = (portrait, portraitUpsideDown, landscapeLeft, landscapeRight);
 
     public bool OpenAddress(string url)
     {
