@@ -10,7 +10,8 @@ public sealed class StormWatchServicesTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     private const string Tour = """
-        at 1.0 expect HostServices/Bar/PushDialog active
+        # the storm-alerts question waits until the storm has passed
+        at 1.0 expect HostServices/Bar/PushDialog inactive
         at 1.5 pose 0 1.5 -1.5 0 -40
         at 1.6 tap 340 500
         at 1.7 expect House1/Card active
@@ -27,6 +28,7 @@ public sealed class StormWatchServicesTests : IDisposable
         at 6.7 expect HostServices/Bar/MutedNotice active
         at 7.0 press SoundOffButton
         at 7.1 expect HostServices/Bar/SoundOnButton active
+        at 7.4 expect HostServices/Bar/PushDialog active
         at 7.5 press AllowButton
         at 7.6 expect HostServices/Bar/PushDialog inactive
         at 8.0 press FacebookButton
