@@ -114,14 +114,31 @@ public sealed class RocketLaunchPlayTests : IDisposable
         string path = Path.Combine(_folder, name + ".txt");
         File.WriteAllText(path, script);
         return ["--headless", "--preview", "--experience", "Rocket Launch", "--script", path, "--duration", duration.ToString(),
-                "--data-dir", _folder, "--log", Path.Combine(_folder, name + ".log"), "--fail-on", "warning"];
+                "--data-dir", _folder, "--log", Path.Combine(_folder, name + ".log"), "--metrics", Path.Combine(_folder, name + ".metrics"),
+                "--fail-on", "warning"];
     }
+
+    /// <summary>Each stage, as it opens, sends the host a state metric named by its title: performed or skipped, all
+    /// twelve arrive once and in order.</summary>
+    private static readonly string[] StageTitles =
+    [
+        "In the hangar", "Roll-out", "At the launch pad", "Fuelling", "Go for launch", "Ignition", "Liftoff!", "Max Q",
+        "Stage separation", "Coming home", "To orbit", "In orbit",
+    ];
+
+    private string[] StageMetrics(string name) =>
+        File.ReadAllLines(Path.Combine(_folder, name + ".metrics"))
+            .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
+            .Where(l => l.GetProperty("method").GetString() == "logTrackState")
+            .Select(l => l.GetProperty("record").GetProperty("stateOrActionName").GetString()!)
+            .ToArray();
 
     [Fact]
     public void The_lesson_performed_with_its_gestures_reaches_orbit_with_each_stage_and_clock_in_turn()
     {
         var run = TesselProcess.Run(Args("performed", Performed, 90));
         Assert.True(run.exitCode == 0, run.ToString());
+        Assert.Equal(StageTitles, StageMetrics("performed"));
     }
 
     [Fact]
@@ -130,5 +147,6 @@ public sealed class RocketLaunchPlayTests : IDisposable
         var run = TesselProcess.Run(Args("skipped", Skipped, 40));
         Assert.True(run.exitCode == 0, run.ToString());
         Assert.DoesNotContain(File.ReadAllLines(Path.Combine(_folder, "skipped.log")), l => l.StartsWith("ERROR", StringComparison.Ordinal));
+        Assert.Equal(StageTitles, StageMetrics("skipped"));
     }
 }
