@@ -8,12 +8,12 @@ namespace Tessel.Desktop.Device;
 public sealed class AnalyticsFile : IAnalyticsService
 {
     private readonly World _world;
-    private readonly JsonLineFile? _file;
+    private readonly LineFile? _file;
     private readonly List<string> _sentNames = new();
     private readonly HashSet<string> _sent = new();
 
     /// <param name="file">Null keeps events in the log only.</param>
-    public AnalyticsFile(World world, JsonLineFile? file)
+    public AnalyticsFile(World world, LineFile? file)
     {
         _world = world;
         _file = file;

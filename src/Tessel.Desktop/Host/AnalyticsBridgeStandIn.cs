@@ -7,9 +7,9 @@ public sealed class AnalyticsBridgeStandIn
 {
     public const string ClassName = "com.talvane.orvotesselframework.AnalyticsBridge";
 
-    private readonly Device.JsonLineFile? _metrics;
+    private readonly LineFile? _metrics;
 
-    public AnalyticsBridgeStandIn(Device.JsonLineFile? metrics) => _metrics = metrics;
+    public AnalyticsBridgeStandIn(LineFile? metrics) => _metrics = metrics;
 
     public void logTrackState(string json) => Write("logTrackState", json);
     public void logTrackAction(string json) => Write("logTrackAction", json);

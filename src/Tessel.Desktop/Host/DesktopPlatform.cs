@@ -58,14 +58,14 @@ public sealed class DesktopPlatformOptions
 public sealed class DesktopPlatform : IDisposable
 {
     private readonly World _world;
-    private readonly JsonLineFile? _metrics;
-    private readonly JsonLineFile? _analyticsFile;
+    private readonly LineFile? _metrics;
+    private readonly LineFile? _analyticsFile;
 
     private DesktopPlatform(World world, DesktopPlatformOptions options)
     {
         _world = world;
-        _metrics = options.metricsPath is { Length: > 0 } m ? new JsonLineFile(m) : null;
-        _analyticsFile = options.analyticsPath is { Length: > 0 } a ? new JsonLineFile(a) : null;
+        _metrics = options.metricsPath is { Length: > 0 } m ? new LineFile(Path.GetFullPath(m)) : null;
+        _analyticsFile = options.analyticsPath is { Length: > 0 } a ? new LineFile(Path.GetFullPath(a)) : null;
 
         // Joins the frame now rather than when the first panel shows, which may be in the middle of a frame.
         StandInDismissal.Get(world);

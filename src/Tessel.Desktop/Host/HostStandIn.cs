@@ -12,7 +12,7 @@ public sealed class HostStandIn
     private string? _opened;
     private string? _warnedName;
 
-    public HostStandIn(World world, JsonLineFile? metrics, string? experienceName, bool interactive)
+    public HostStandIn(World world, LineFile? metrics, string? experienceName, bool interactive)
     {
         _world = world;
         this.experienceName = experienceName;

@@ -1,64 +1,16 @@
-// Appends "LEVEL text" lines to a file, flushed per line so a killed run keeps everything written so far. A write that
-// fails (a full disk, a file taken away) is reported once and ends the file's lines; the run goes on.
+// Appends "LEVEL text" lines to a file, flushed per line so a killed run keeps everything written so far; a failed
+// write is reported once and ends the file's lines (see LineFile).
 namespace Tessel.Engine;
 
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter _writer;
-    private readonly object _gate = new();
-    private readonly TextWriter _failures;
-    private readonly string _path;
-    private bool _failed;
+    private readonly LineFile _file;
 
     /// <param name="failures">Where the one line about a failed write goes; standard error by default.</param>
-    public FileLogSink(string path, bool append = false, TextWriter? failures = null)
-    {
-        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        _writer = new StreamWriter(path, append) { AutoFlush = true, NewLine = "\n" };
-        _path = path;
-        _failures = failures ?? Console.Error;
-    }
+    public FileLogSink(string path, bool append = false, TextWriter? failures = null) =>
+        _file = new LineFile(path, append, failures);
 
-    public void Write(LogLevel level, string text)
-    {
-        lock (_gate)
-        {
-            if (_failed) return;
-            try { _writer.WriteLine(LogLevelText.Line(level, text)); }
-            catch (IOException e) { Fail(e); }
-            catch (ObjectDisposedException) { _failed = true; } // a line after the end of the run has nowhere to go
-        }
-    }
+    public void Write(LogLevel level, string text) => _file.WriteLine(LogLevelText.Line(level, text));
 
-    public void Dispose()
-    {
-        lock (_gate)
-        {
-            try { _writer.Dispose(); }
-            catch (IOException e)
-            {
-                Fail(e);
-                // The stream still holds the unwritten lines; dropping them is all that is left.
-                try { _writer.BaseStream.Dispose(); } catch (IOException) { }
-            }
-        }
-    }
-
-    private void Fail(Exception e)
-    {
-        if (_failed) return;
-        _failed = true;
-        OutputFailure.Report(_failures, _path, e);
-    }
-}
-
-/// <summary>The one line a failed write to an output file gives.</summary>
-public static class OutputFailure
-{
-    public static void Report(TextWriter to, string path, Exception e)
-    {
-        try { to.WriteLine($"WARN tessel: could not write {path} ({e.Message}); its later lines are lost"); }
-        catch (IOException) { } // standard error itself is gone; nothing is left to tell
-    }
+    public void Dispose() => _file.Dispose();
 }

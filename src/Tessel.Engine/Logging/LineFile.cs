@@ -1,0 +1,67 @@
+// An output file of text lines (the log, the analytics and metrics records), each flushed as it is written so a
+// killed run keeps everything written so far. A write that fails (a full disk, a file taken away) is reported once
+// and ends the file's lines; the run goes on.
+namespace Tessel.Engine;
+
+public sealed class LineFile : IDisposable
+{
+    private readonly StreamWriter _writer;
+    private readonly object _gate = new();
+    private readonly TextWriter _failures;
+    private bool _failed;
+
+    /// <param name="path">The file, named as it is in the one line about a failed write.</param>
+    /// <param name="failures">Where that line goes; standard error by default.</param>
+    public LineFile(string path, bool append = false, TextWriter? failures = null)
+    {
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        _writer = new StreamWriter(path, append) { AutoFlush = true, NewLine = "\n" };
+        this.path = path;
+        _failures = failures ?? Console.Error;
+    }
+
+    public string path { get; }
+
+    public void WriteLine(string line)
+    {
+        lock (_gate)
+        {
+            if (_failed) return;
+            try { _writer.WriteLine(line); }
+            catch (IOException e) { Fail(e); }
+            catch (ObjectDisposedException) { _failed = true; } // a line after the end of the run has nowhere to go
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            try { _writer.Dispose(); }
+            catch (IOException e)
+            {
+                Fail(e);
+                // The stream still holds the unwritten lines; dropping them is all that is left.
+                try { _writer.BaseStream.Dispose(); } catch (IOException) { }
+            }
+        }
+    }
+
+    private void Fail(Exception e)
+    {
+        if (_failed) return;
+        _failed = true;
+        OutputFailure.Report(_failures, path, e);
+    }
+}
+
+/// <summary>The one line a failed write to an output file gives.</summary>
+public static class OutputFailure
+{
+    public static void Report(TextWriter to, string path, Exception e)
+    {
+        try { to.WriteLine($"WARN tessel: could not write {path} ({e.Message}); its later lines are lost"); }
+        catch (IOException) { } // standard error itself is gone; nothing is left to tell
+    }
+}
