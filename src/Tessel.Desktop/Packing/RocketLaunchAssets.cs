@@ -8,6 +8,7 @@
 using System.Globalization;
 using System.Text;
 using Tessel.Engine;
+using static Tessel.Desktop.GeneratedAssets;
 
 namespace Tessel.Desktop;
 
@@ -131,20 +132,6 @@ public static class RocketLaunchAssets
         var b = new MeshBuilder();
         foreach (var p in parts) b.Append(p);
         return b.ToMesh(parts[0].name);
-    }
-
-    /// <summary>A built-in shape scaled, turned and moved, baked into its vertices with normals made for it.</summary>
-    private static Mesh Shape(PrimitiveKind kind, Vector3 offset, Vector3 scale, Quaternion? turn = null)
-    {
-        var source = MeshPrimitives.Build(kind);
-        var q = turn ?? Quaternion.identity;
-        var vertices = source.vertices;
-        var moved = new Vector3[vertices.Length];
-        for (int i = 0; i < vertices.Length; i++) moved[i] = q * Vector3.Scale(vertices[i], scale) + offset;
-        var mesh = new Mesh { name = kind.ToString(), vertices = moved, uv = source.uv };
-        mesh.triangles = source.triangles;
-        mesh.RecalculateNormals();
-        return mesh;
     }
 
     /// <summary>A box; with <paramref name="uvTiles"/> its top's uv spans 0..1 once over the whole face.</summary>
@@ -454,14 +441,6 @@ public static class RocketLaunchAssets
 
     // ---------------------------------------------------------------- pictures
 
-    /// <summary>A stable pseudo-random byte for a pixel, so the pictures come out the same on every machine.</summary>
-    private static int Noise(int x, int y, int salt)
-    {
-        uint h = (uint)(x * 374761393 + y * 668265263 + salt * 982451653);
-        h = (h ^ (h >> 13)) * 1274126177u;
-        return (int)((h ^ (h >> 16)) & 0xFF);
-    }
-
     /// <summary>Smooth value noise in 0..1 over a lattice of <paramref name="cell"/> pixels, wrapping at <paramref name="period"/> cells across.</summary>
     private static float Smooth(float x, float y, int cell, int salt, int period)
     {
@@ -764,25 +743,9 @@ public static class RocketLaunchAssets
         float peak = 1e-6f;
         foreach (float v in samples) peak = Math.Max(peak, MathF.Abs(v));
         float gain = 0.9f / peak;
-        using var ms = new MemoryStream();
-        using (var w = new BinaryWriter(ms))
-        {
-            w.Write("RIFF"u8);
-            w.Write(36 + samples.Length * 2);
-            w.Write("WAVE"u8);
-            w.Write("fmt "u8);
-            w.Write(16);
-            w.Write((short)1);
-            w.Write((short)1);
-            w.Write(Rate);
-            w.Write(Rate * 2);
-            w.Write((short)2);
-            w.Write((short)16);
-            w.Write("data"u8);
-            w.Write(samples.Length * 2);
-            foreach (float v in samples) w.Write((short)Math.Round(Math.Clamp(v * gain, -1f, 1f) * short.MaxValue));
-        }
-        return ms.ToArray();
+        var scaled = new float[samples.Length];
+        for (int i = 0; i < samples.Length; i++) scaled[i] = samples[i] * gain;
+        return GeneratedAssets.Wav(scaled, Rate);
     }
 
     // ---------------------------------------------------------------- flight clips

@@ -112,30 +112,12 @@ public static class SampleAssets
     private static byte[] Tone(float frequency, float seconds, int rate)
     {
         int frames = (int)(seconds * rate);
-        using var ms = new MemoryStream();
-        using (var w = new BinaryWriter(ms))
+        int fade = rate / 100;
+        return GeneratedAssets.Wav(frames, rate, i =>
         {
-            w.Write("RIFF"u8);
-            w.Write(36 + frames * 2);
-            w.Write("WAVE"u8);
-            w.Write("fmt "u8);
-            w.Write(16);
-            w.Write((short)1);
-            w.Write((short)1);
-            w.Write(rate);
-            w.Write(rate * 2);
-            w.Write((short)2);
-            w.Write((short)16);
-            w.Write("data"u8);
-            w.Write(frames * 2);
-            int fade = rate / 100;
-            for (int i = 0; i < frames; i++)
-            {
-                float envelope = Math.Min(1f, Math.Min(i, frames - 1 - i) / (float)fade);
-                double v = Math.Sin(2 * Math.PI * frequency * i / rate) * 0.5 * envelope;
-                w.Write((short)Math.Round(v * short.MaxValue));
-            }
-        }
-        return ms.ToArray();
+            float envelope = Math.Min(1f, Math.Min(i, frames - 1 - i) / (float)fade);
+            double v = Math.Sin(2 * Math.PI * frequency * i / rate) * 0.5 * envelope;
+            return (short)Math.Round(v * short.MaxValue);
+        });
     }
 }

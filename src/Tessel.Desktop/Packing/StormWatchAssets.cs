@@ -5,6 +5,7 @@
 using System.Globalization;
 using NativeComponents.Utilities;
 using Tessel.Engine;
+using static Tessel.Desktop.GeneratedAssets;
 
 namespace Tessel.Desktop;
 
@@ -71,20 +72,6 @@ public static class StormWatchAssets
         return written;
     }
 
-    /// <summary>A built-in shape scaled, then turned, then moved, all baked into its vertices.</summary>
-    private static Mesh Shape(PrimitiveKind kind, Vector3 offset, Vector3 scale, Quaternion? turn = null)
-    {
-        var source = MeshPrimitives.Build(kind);
-        var q = turn ?? Quaternion.identity;
-        var vertices = source.vertices;
-        var moved = new Vector3[vertices.Length];
-        for (int i = 0; i < vertices.Length; i++) moved[i] = q * Vector3.Scale(vertices[i], scale) + offset;
-        var mesh = new Mesh { name = kind.ToString(), vertices = moved, uv = source.uv };
-        mesh.triangles = source.triangles;
-        mesh.RecalculateNormals();
-        return mesh;
-    }
-
     /// <summary>A zig-zag lightning bolt of three thin turned bars, its top at y = 0 and reaching down 0.6.</summary>
     private static Mesh Bolt()
     {
@@ -108,14 +95,6 @@ public static class StormWatchAssets
         mesh.triangles = triangles.ToArray();
         mesh.RecalculateNormals();
         return mesh;
-    }
-
-    /// <summary>A stable pseudo-random byte for a pixel, so the pictures come out the same on every machine.</summary>
-    private static int Noise(int x, int y, int salt)
-    {
-        uint h = (uint)(x * 374761393 + y * 668265263 + salt * 982451653);
-        h = (h ^ (h >> 13)) * 1274126177u;
-        return (int)((h ^ (h >> 16)) & 0xFF);
     }
 
     private static Texture2D Grass(int size)
@@ -326,27 +305,4 @@ public static class StormWatchAssets
         return samples;
     }
 
-    /// <summary>A mono 16-bit WAV of the samples (each within ±1).</summary>
-    private static byte[] Wav(float[] samples, int rate)
-    {
-        using var ms = new MemoryStream();
-        using (var w = new BinaryWriter(ms))
-        {
-            w.Write("RIFF"u8);
-            w.Write(36 + samples.Length * 2);
-            w.Write("WAVE"u8);
-            w.Write("fmt "u8);
-            w.Write(16);
-            w.Write((short)1);
-            w.Write((short)1);
-            w.Write(rate);
-            w.Write(rate * 2);
-            w.Write((short)2);
-            w.Write((short)16);
-            w.Write("data"u8);
-            w.Write(samples.Length * 2);
-            foreach (float s in samples) w.Write((short)Math.Round(Math.Clamp(s, -1f, 1f) * short.MaxValue));
-        }
-        return ms.ToArray();
-    }
 }
