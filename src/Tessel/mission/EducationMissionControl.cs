@@ -196,15 +196,8 @@ public sealed partial class EducationMissionControl : Component
     public IEnumerator fadePlayStageNarration()
     {
         if (narrator == null) yield break;
-        // Inline rather than a routine of its own: stopping this routine must stop the fade with it.
-        float t0 = world.time.time;
-        while (true)
-        {
-            float elapsed = world.time.time - t0;
-            narrator.volume = 1f - elapsed;
-            if (elapsed >= 1f) break;
-            yield return null;
-        }
+        // Stepped here rather than started as a routine of its own: stopping this routine must stop the fade with it.
+        for (var fade = FadeOutNarrator(); fade.MoveNext();) yield return fade.Current;
         var clips = currentStage?.Narration;
         if (clips == null) yield break;
         for (int i = 0; i < clips.Count; i++)
@@ -212,11 +205,7 @@ public sealed partial class EducationMissionControl : Component
             yield return _narrationGap;
             narrator.clip = clips[i];
             narrator.Play();
-            while (narrator.volume < 1f)
-            {
-                narrator.volume += NarrationFadeInStep;
-                yield return null;
-            }
+            for (var fade = FadeInNarrator(); fade.MoveNext();) yield return fade.Current;
             while (narrator.isPlaying) yield return null;
         }
     }
@@ -225,19 +214,30 @@ public sealed partial class EducationMissionControl : Component
     public IEnumerator fadeAuxiliary(int index)
     {
         if (narrator == null) yield break;
-        // Inline rather than a routine of its own: stopping this routine must stop the fade with it.
+        // Stepped here rather than started as a routine of its own: stopping this routine must stop the fade with it.
+        for (var fade = FadeOutNarrator(); fade.MoveNext();) yield return fade.Current;
+        yield return _narrationGap;
+        narrator.clip = infoPoints[index].narrationAudioClip;
+        narrator.Play();
+        for (var fade = FadeInNarrator(); fade.MoveNext();) yield return fade.Current;
+    }
+
+    /// <summary>Volume 1 − the game seconds since it began, each frame, ending after the frame that reached 1 s.</summary>
+    private IEnumerator FadeOutNarrator()
+    {
         float t0 = world.time.time;
         while (true)
         {
             float elapsed = world.time.time - t0;
-            narrator.volume = 1f - elapsed;
-            if (elapsed >= 1f) break;
+            narrator!.volume = 1f - elapsed;
+            if (elapsed >= 1f) yield break;
             yield return null;
         }
-        yield return _narrationGap;
-        narrator.clip = infoPoints[index].narrationAudioClip;
-        narrator.Play();
-        while (narrator.volume < 1f)
+    }
+
+    private IEnumerator FadeInNarrator()
+    {
+        while (narrator!.volume < 1f)
         {
             narrator.volume += NarrationFadeInStep;
             yield return null;
