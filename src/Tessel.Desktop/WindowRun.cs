@@ -63,7 +63,7 @@ internal static class WindowRun
             if (session != null) world.Step();
         }, WorkerPriority.AboveNormal, "App start");
         var fontWork = WorkerTask.Start(() => fonts = FontFaces.Prepare(), WorkerPriority.AboveNormal, "Font atlases");
-        WorkerTask.Start(JitWarmup.Run, WorkerPriority.BelowNormal, "JIT warm-up");
+        WorkerTask.StartUncounted(JitWarmup.Run, WorkerPriority.BelowNormal, "JIT warm-up");
         try
         {
             return OpenAndRun(options, world, prepare, () => session, prepareErrors, () => { fontWork.Wait(); return fonts; },
@@ -133,6 +133,7 @@ internal static class WindowRun
         string startFolder = Directory.GetCurrentDirectory();
         int raylibCaptures = 0;
         int drawnFrames = 0;
+        var lockstep = options.frameStep != null ? new WindowLockstep() : null;
         try
         {
             while (!Raylib.WindowShouldClose())
@@ -155,7 +156,12 @@ internal static class WindowRun
                 // Minimising is the phone's home button: the input's poll pauses the app, and resumes it when restored.
                 input.Poll();
                 // The first frame was stepped while the window opened; it only needs drawing.
-                if (drawnFrames > 0) world.Step();
+                if (drawnFrames > 0)
+                {
+                    if (lockstep != null && !lockstep.Wait() && recorder != null)
+                        recorder.Note($"from here the network was slower than the frames (it held the window {WindowLockstep.Grace.TotalSeconds:0} s in all); a replay may differ");
+                    world.Step();
+                }
                 drawnFrames++;
                 // The window's own keys are read as the app reads its keys, so a script's key lines reach them too.
                 if (keys.GetKeyDown(KeyCode.F3)) overlay.showFrameTimes = !overlay.showFrameTimes;
@@ -186,6 +192,29 @@ internal static class WindowRun
             world.Shutdown();
         }
         return Program.ScriptOutcome(status, runner, error);
+    }
+
+    /// <summary>A window on a fixed step (a recording, or --frame-step) keeps in lockstep with the network and the
+    /// workers as a headless run does, so what a frame started has finished before the next one and a recorded
+    /// session replays headless to the same frames. A server that hangs holds the window for at most
+    /// <see cref="Grace"/> in all; after that the frames keep to the wall clock and no longer wait.</summary>
+    internal sealed class WindowLockstep
+    {
+        public static readonly TimeSpan Grace = TimeSpan.FromSeconds(10);
+        private TimeSpan _left = Grace;
+        private readonly Stopwatch _waited = new();
+
+        public bool spent => _left <= TimeSpan.Zero;
+
+        /// <summary>Waits for the background work; false only on the frame whose wait used up the grace.</summary>
+        public bool Wait()
+        {
+            if (spent || BackgroundWork.pending <= 0) return true;
+            _waited.Restart();
+            BackgroundWork.WaitForIdle(_left);
+            _left -= _waited.Elapsed;
+            return !spent;
+        }
     }
 
     /// <summary>F12's pictures go in this folder of the data folder.</summary>

@@ -193,7 +193,8 @@ public sealed class ScriptRecorder : IFrameSystem, IDisposable
         null => "the camera dialog was dismissed",
     });
 
-    private void Note(string text)
+    /// <summary>Writes <paramref name="text"/> as a comment at this frame's time, for a reader of the recording.</summary>
+    public void Note(string text)
     {
         lock (_out)
         {

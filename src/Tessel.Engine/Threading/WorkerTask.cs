@@ -7,6 +7,7 @@ public sealed class WorkerTask
     private readonly Action _work;
     private Exception? _error;
     private bool _isDone;
+    private bool _counted = true;
 
     private WorkerTask(Action work, string? name)
     {
@@ -22,10 +23,16 @@ public sealed class WorkerTask
     public static WorkerTask Start(Action work, WorkerPriority priority = WorkerPriority.Normal, string? name = null) =>
         Start(work, priority, name, static (thread, threadPriority) => thread.Priority = threadPriority);
 
-    internal static WorkerTask Start(Action work, WorkerPriority priority, string? name, Action<Thread, ThreadPriority> applyPriority)
+    /// <summary>Starts work that nothing in a world waits for (compiling ahead, warming caches), so a run in lockstep
+    /// with its background work does not wait for it either.</summary>
+    public static WorkerTask StartUncounted(Action work, WorkerPriority priority = WorkerPriority.Normal, string? name = null) =>
+        Start(work, priority, name, static (thread, threadPriority) => thread.Priority = threadPriority, counted: false);
+
+    internal static WorkerTask Start(Action work, WorkerPriority priority, string? name, Action<Thread, ThreadPriority> applyPriority,
+        bool counted = true)
     {
         ArgumentNullException.ThrowIfNull(work);
-        var task = new WorkerTask(work, name) { priority = priority };
+        var task = new WorkerTask(work, name) { priority = priority, _counted = counted };
         try
         {
             applyPriority(task._thread, ToThreadPriority(priority));
@@ -36,7 +43,7 @@ public sealed class WorkerTask
             // The OS or runtime may refuse a priority; the work still runs, at the default one.
         }
         // Thread.Start is a full fence, so the fields set above are visible to the new thread.
-        BackgroundWork.Begin();
+        if (counted) BackgroundWork.Begin();
         task._thread.Start();
         return task;
     }
@@ -83,7 +90,7 @@ public sealed class WorkerTask
             // Release write: the work's writes and Error happen before IsDone reads true,
             // and IsDone's acquire read keeps the reader's later reads after it.
             Volatile.Write(ref _isDone, true);
-            BackgroundWork.End();
+            if (_counted) BackgroundWork.End();
         }
     }
 

@@ -65,6 +65,10 @@ public sealed class BundleDownloader : Component
         }
 
         var request = WebRequests.DownloadPackage(URL, 1, 0);
+        // Whatever the transfer has done by now, its end is first looked at in the next frame: a local server can
+        // answer before this line, and a run on a fixed step must see the end at the same frame however fast it is.
+        m_progressCallback?.Invoke(0f);
+        yield return null;
         float progress;
         do
         {
@@ -97,7 +101,8 @@ public sealed class BundleDownloader : Component
         }
         if (load != null)
         {
-            while (!load.isDone) yield return null;
+            // Yielded, not polled now: a small package can load before the next line, and that must not change the frame.
+            yield return load;
             try
             {
                 if (load.assets.Count == 0) throw new InvalidOperationException(load.error ?? "the package holds no assets");
