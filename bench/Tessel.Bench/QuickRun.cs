@@ -88,7 +88,12 @@ internal static class QuickRun
             missed.Add($"billboard-alloc-bytes-per-frame {Bytes(billboardAlloc)} != 0");
         if (!(service.TryGetValue("mission-drag-alloc-bytes-per-frame", out var missionAlloc) && missionAlloc == 0))
             missed.Add($"mission-drag-alloc-bytes-per-frame {Bytes(missionAlloc)} != 0");
-        foreach (var (name, limit) in new[] { ("raycast-ratio", 0.5), ("ui-hit-ratio", 1.5), ("json-parse-ratio", 1.2), ("package-load-ratio", 1.5), ("lookup-ratio", 0.1), ("trigger-ratio", 1.5), ("billboard-ratio", 1.5), ("mission-drag-ratio", 1.5) })
+        // Casts and the moves they take in allocate nothing.
+        foreach (var name in new[] { "raycast-alloc-bytes", "raycast-moving-half-alloc-bytes" })
+        {
+            if (!(service.TryGetValue(name, out var bytes) && bytes == 0)) missed.Add($"{name} {Bytes(bytes)} != 0");
+        }
+        foreach (var (name, limit) in new[] { ("raycast-ratio", 0.5), ("raycast-all-ratio", 0.35), ("raycast-moving-half-ratio", 3.0), ("ui-hit-ratio", 1.5), ("json-parse-ratio", 1.2), ("package-load-ratio", 1.5), ("lookup-ratio", 0.1), ("trigger-ratio", 1.5), ("billboard-ratio", 1.5), ("mission-drag-ratio", 1.5) })
         {
             if (!(service.TryGetValue(name, out var v) && v <= limit))
                 missed.Add($"{name} {Ratio(v)} > {limit.ToString(CultureInfo.InvariantCulture)}");
