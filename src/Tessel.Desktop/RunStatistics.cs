@@ -15,6 +15,7 @@ internal sealed class RunStatistics
     private readonly Func<int> _phase;
     private readonly FrameProfile _profile = new();
     private readonly Stopwatch _wall = new();
+    private double _gameAtStart;
     private double? _contentStartedAt;
     private long _steadyBytes;
     private int _steadyFrom = -1;
@@ -35,7 +36,12 @@ internal sealed class RunStatistics
 
     public void BeginFrame()
     {
-        if (!_wall.IsRunning) _wall.Start();
+        if (!_wall.IsRunning && _profile.frames == 0)
+        {
+            // A window steps its first frame while it opens, before the loop: that game time had no wall time here.
+            _gameAtStart = _world.time.timeAsDouble;
+            _wall.Start();
+        }
         _profile.BeginFrame();
     }
 
@@ -85,7 +91,7 @@ internal sealed class RunStatistics
             ("frames", _world.time.frameCount.ToString(CultureInfo.InvariantCulture)),
             ("game-seconds", Fixed(game)),
             ("wall-seconds", Fixed(wall)),
-            ("game-seconds-per-wall-second", wall > 0 ? Fixed(game / wall) : "n/a (no frames)"),
+            ("game-seconds-per-wall-second", wall > 0 ? Fixed((game - _gameAtStart) / wall) : "n/a (no frames)"),
             ("frame-ms-median", Ms(_profile.FrameMs(0.5))),
             ("frame-ms-p99", Ms(_profile.FrameMs(0.99))),
         };
