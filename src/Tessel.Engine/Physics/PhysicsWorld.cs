@@ -47,6 +47,7 @@ public sealed class PhysicsWorld : IFrameSystem
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = Layers.DefaultRaycastMask, QueryTriggerInteraction triggers = QueryTriggerInteraction.Collide)
     {
+        using var profiled = FrameProfile.Measure(world, FrameSection.PhysicsQueries);
         hit = default;
         Vector3 o = ray.origin, d = ray.direction;
         if (!(maxDistance >= 0f) || d.sqrMagnitude == 0f) return false;
@@ -79,6 +80,7 @@ public sealed class PhysicsWorld : IFrameSystem
     public RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity,
         int layerMask = Layers.DefaultRaycastMask, QueryTriggerInteraction triggers = QueryTriggerInteraction.Collide)
     {
+        using var profiled = FrameProfile.Measure(world, FrameSection.PhysicsQueries);
         int n = Collect(ray, ref _allBuffer, grow: true, maxDistance, layerMask, triggers);
         if (n == 0) return Array.Empty<RaycastHit>();
         var result = new RaycastHit[n];
@@ -93,6 +95,7 @@ public sealed class PhysicsWorld : IFrameSystem
     public int RaycastNonAlloc(Ray ray, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
         int layerMask = Layers.DefaultRaycastMask, QueryTriggerInteraction triggers = QueryTriggerInteraction.Collide)
     {
+        using var profiled = FrameProfile.Measure(world, FrameSection.PhysicsQueries);
         ArgumentNullException.ThrowIfNull(results);
         return Collect(ray, ref results, grow: false, maxDistance, layerMask, triggers);
     }
