@@ -58,8 +58,8 @@ public abstract class Collider : Component
     /// collider's tree leaf with it, so the cache and the broad phase never disagree; true if it rebuilt.</summary>
     internal bool Refresh()
     {
-        // Being told of a change is only a hint: a field set back to what it was, or a move undone, changes nothing,
-        // and the comparison keeps the tree's history (and so the order of RaycastAll) what it would be without it.
+        // A mark is only a hint: a shape setting set back to what it was changes nothing, and leaving the cache and
+        // the leaf alone then keeps the tree's history (and with it RaycastAll's order) a matter of real changes.
         if (IsCurrent()) return false;
         var t = _tf ??= transform;
         // The version is read before Rebuild reads the matrices: a change after that read bumps it again. Reading
