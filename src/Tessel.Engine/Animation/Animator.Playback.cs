@@ -458,7 +458,9 @@ public sealed partial class Animator
         // The base layer starts from the bound values unless what it plays keeps the last written ones.
         var baseLayer = layers[0];
         var leading = baseLayer.inTransition ? baseLayer.next.playing : baseLayer.current.playing;
-        if (leading == null || leading.source.writeDefaultValues)
+        // Defaults that the base layer's one clip overwrites in full would be copied for nothing.
+        bool overwritten = !baseLayer.inTransition && leading?.clip is { writesEverySlot: true };
+        if ((leading == null || leading.source.writeDefaultValues) && !overwritten)
             bound.defaults.AsSpan().CopyTo(pose);
 
         var discrete = bound.discrete;

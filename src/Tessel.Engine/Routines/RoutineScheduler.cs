@@ -127,6 +127,10 @@ internal sealed class RoutineScheduler
     {
         _frame = time.frameCount;
         CollectDue();
+        // Nothing to look at: the walk is not even entered. Besides saving the call, this keeps the walk's code
+        // from being optimised on the profile of frames without routines, which would leave its loop laid out
+        // as cold and its calls to the bodies undevirtualised once routines arrive.
+        if (_awakeCount == 0 && _dueCount == 0) return;
         _awakeRead = 0;
         _gap = 0;
         _dueRead = 0;

@@ -72,6 +72,8 @@ internal sealed class BoundClip
     public required BoundEvent[] events { get; init; }
     /// <summary>The events' times as bound, parallel to <see cref="events"/>.</summary>
     public required float[] eventTimes { get; init; }
+    /// <summary>Its channels write every slot of the pose, so a pose it leads needs no defaults under it.</summary>
+    public bool writesEverySlot { get; set; }
 }
 
 internal readonly struct CurveChannel(AnimationCurve curve, int slot)
@@ -227,6 +229,21 @@ internal static class AnimatorBinder
             try { accessors.read(g.target, defaults, g.baseSlot); }
             catch (Exception e) { Log.Error($"Animator on \"{who}\" could not read {g.description}: {e}"); }
             for (int c = 0; c < g.property.width; c++) discrete[g.baseSlot + c] = g.property.discrete;
+        }
+
+        // The slots some setter writes (a group's components that no curve animates are never written).
+        var written = new bool[slotCount];
+        foreach (var g in groups)
+            for (int c = 0; c < g.property.width; c++)
+                if (g.property.scalar || g.property.allComponents || (g.mask & (1 << c)) != 0) written[g.baseSlot + c] = true;
+        var covered = new bool[slotCount];
+        foreach (var clip in clipMap.Values)
+        {
+            Array.Clear(covered);
+            foreach (var ch in clip.channels) covered[ch.slot] = true;
+            bool all = true;
+            for (int s = 0; s < slotCount && all; s++) all = covered[s] || !written[s];
+            clip.writesEverySlot = all;
         }
 
         return new BoundController
