@@ -23,9 +23,9 @@ internal sealed class RoutineScheduler
     private int _count;
     private bool _anyFinished;
 
-    /// <summary>The routines that must be looked at every frame, by ascending slot number, each with its body so
-    /// the walk reaches the body without going through the slot. It may still hold a routine that has since gone
-    /// to sleep or ended out of turn; the walk drops those when it meets them.</summary>
+    /// <summary>The routines that must be looked at every frame, by ascending slot number, each with its body and
+    /// a copy of its wait kind and yield frame, so the walk reads one packed list and not the slots. It may still
+    /// hold a routine that has since gone to sleep or ended out of turn; the walk drops those when it meets them.</summary>
     private AwakeEntry[] _awake = new AwakeEntry[64];
     private int _awakeCount;
     /// <summary>Due timed routines that came awake in the walk, ascending; merged into the awake list after it.</summary>
@@ -39,7 +39,17 @@ internal sealed class RoutineScheduler
     {
         public IEnumerator body;
         public int slot;
+        public int yieldFrame;
+        public Routine.WaitKind kind;
     }
+
+    /// <summary>Counts the changes to a routine's wait that the walk did not make itself: a routine stopped, or
+    /// resumed by the end of the one it waited for. The awake list's copies of the waits are trusted only while
+    /// this stands where the last walk that checked them left it (<see cref="_checkedAt"/>).</summary>
+    private int _outOfTurn;
+    private int _checkedAt;
+    /// <summary>The slot whose yield the walk is recording: its own change, not one out of turn.</summary>
+    private int _recording = -1;
 
     private readonly TimerWheel _gameTimed = new();
     private readonly TimerWheel _realTimed = new();
@@ -93,12 +103,15 @@ internal sealed class RoutineScheduler
     private void AppendAwake(int slot)
     {
         if (_awakeCount == _awake.Length) Array.Resize(ref _awake, _awake.Length * 2);
-        _awake[_awakeCount++] = new AwakeEntry { body = _slots[slot].body, slot = slot };
+        ref var s = ref _slots[slot];
+        _awake[_awakeCount++] = new AwakeEntry { body = s.body, slot = slot, yieldFrame = s.yieldFrame, kind = s.kind };
     }
 
     internal void SetWait(Routine routine, Routine.WaitKind kind, double deadline)
     {
         ref var slot = ref _slots[routine._slot];
+        // A first step is no change: the routine joins the awake list afterwards, copying what it waits for.
+        if (slot.kind != Routine.WaitKind.Running && routine._slot != _recording) _outOfTurn++;
         slot.kind = kind;
         slot.deadline = deadline;
         slot.yieldFrame = time.frameCount;
@@ -108,7 +121,12 @@ internal sealed class RoutineScheduler
 
     internal void MarkFinished(Routine routine)
     {
-        if (routine._slot >= 0) _slots[routine._slot].kind = Routine.WaitKind.Done;
+        if (routine._slot >= 0)
+        {
+            ref var slot = ref _slots[routine._slot];
+            if (slot.kind != Routine.WaitKind.Running && routine._slot != _recording) _outOfTurn++;
+            slot.kind = Routine.WaitKind.Done;
+        }
         _anyFinished = true;
     }
 
@@ -122,6 +140,9 @@ internal sealed class RoutineScheduler
     /// <summary>The slot being visited: as it stands for an awake-list entry, complemented for a due one only.</summary>
     private int _current;
     private int _frame;
+    /// <summary>The out-of-turn count when this walk began, and whether the awake list's copies held then.</summary>
+    private int _walkVersion;
+    private bool _walkTrusts;
 
     public void ResumeReady()
     {
@@ -134,6 +155,8 @@ internal sealed class RoutineScheduler
         _awakeRead = 0;
         _gap = 0;
         _dueRead = 0;
+        _walkVersion = _outOfTurn;
+        _walkTrusts = _outOfTurn == _checkedAt;
         _walking = true;
         try
         {
@@ -170,6 +193,8 @@ internal sealed class RoutineScheduler
         if (_joiningCount > 0) MergeJoining();
         for (int i = 0; i < _startedDuringWalkCount; i++) AppendAwake(_startedDuringWalk[i]);
         _startedDuringWalkCount = 0;
+        // Nothing changed out of turn while it ran: every copy is right, either trusted or checked and rewritten.
+        if (_outOfTurn == _walkVersion) _checkedAt = _walkVersion;
     }
 
     /// <summary>Takes every timed wait that is over off its wheel, as slot numbers in start order. Entries left
@@ -211,10 +236,13 @@ internal sealed class RoutineScheduler
         int awakeCount = _awakeCount;
         int r = _awakeRead;
         int gap = _gap;
+        int version = _walkVersion;
+        bool trusts = _walkTrusts;
         int nextDue = _dueRead < _dueCount ? _due[_dueRead] : int.MaxValue;
         while (r < awakeCount)
         {
-            int i = awake[r].slot;
+            ref var e = ref awake[r];
+            int i = e.slot;
             bool alsoDue = false;
             if (nextDue <= i)
             {
@@ -224,17 +252,16 @@ internal sealed class RoutineScheduler
             r++;
             _awakeRead = r;
             _current = i;
-            ref var slot = ref _slots[i];
             bool stays;
-            if (slot.kind == Routine.WaitKind.NextFrame && slot.yieldFrame < frame)
+            if (trusts && e.kind == Routine.WaitKind.NextFrame && e.yieldFrame < frame && !alsoDue && _outOfTurn == version)
             {
-                var body = awake[r - 1].body;
+                var body = e.body;
                 bool more = body.MoveNext();
-                // Still a next-frame wait unless the body stopped its own routine.
-                stays = more && body.Current == null && _slots[i].kind == Routine.WaitKind.NextFrame
-                    || AfterResume(i, more, body, frame);
+                // Still a next-frame wait, unless something changed out of turn meanwhile (the body may have
+                // stopped its own routine): then the slot says.
+                stays = more && body.Current == null && _outOfTurn == version || AfterResume(ref e, i, more, body, frame);
             }
-            else stays = VisitListed(i, alsoDue, frame);
+            else stays = VisitListed(ref e, i, alsoDue, frame);
             if (stays)
             {
                 if (gap != 0) awake[r - 1 - gap] = awake[r - 1];
@@ -274,7 +301,21 @@ internal sealed class RoutineScheduler
     /// <summary>An awake-list entry off the common path: ended, yielded out of turn this frame, a custom or
     /// routine wait, or gone to sleep out of turn. True when it stays on the list.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private bool VisitListed(int i, bool due, int frame)
+    private bool VisitListed(ref AwakeEntry e, int i, bool due, int frame)
+    {
+        bool stays = VisitSlot(i, due, frame);
+        if (stays) CopyWait(ref e, i);
+        return stays;
+    }
+
+    private void CopyWait(ref AwakeEntry e, int i)
+    {
+        ref var slot = ref _slots[i];
+        e.kind = slot.kind;
+        e.yieldFrame = slot.yieldFrame;
+    }
+
+    private bool VisitSlot(int i, bool due, int frame)
     {
         ref var slot = ref _slots[i];
         var kind = slot.kind;
@@ -304,10 +345,12 @@ internal sealed class RoutineScheduler
 
     /// <summary>The rest of a resume the walk's common path did not finish: what was yielded is recorded.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private bool AfterResume(int i, bool more, IEnumerator body, int frame)
+    private bool AfterResume(ref AwakeEntry e, int i, bool more, IEnumerator body, int frame)
     {
         Record(i, more, body, frame);
-        return IsAwake(_slots[i].kind);
+        bool stays = IsAwake(_slots[i].kind);
+        if (stays) CopyWait(ref e, i);
+        return stays;
     }
 
     /// <summary>Slots the walk woke from a timed wait into something asked every frame, merged in by slot number
@@ -325,7 +368,8 @@ internal sealed class RoutineScheduler
             else
             {
                 int slot = joining[m--];
-                awake[at--] = new AwakeEntry { body = _slots[slot].body, slot = slot };
+                ref var s = ref _slots[slot];
+                awake[at--] = new AwakeEntry { body = s.body, slot = slot, yieldFrame = s.yieldFrame, kind = s.kind };
             }
         }
         _awakeCount = total;
@@ -360,7 +404,10 @@ internal sealed class RoutineScheduler
                 return;
             }
         }
-        slot.routine.AfterMove(more, time);
+        int outer = _recording;
+        _recording = i;
+        try { slot.routine.AfterMove(more, time); }
+        finally { _recording = outer; }
     }
 
     /// <summary>Closes the gaps ended routines left, renumbering the slots, the awake list and the wheels with them.</summary>
@@ -395,9 +442,9 @@ internal sealed class RoutineScheduler
         {
             int to = renumber[awake[k].slot];
             if (to < 0) continue;
-            awake[awakeWrite].body = awake[k].body;
-            awake[awakeWrite].slot = to;
-            awakeWrite++;
+            var moved = awake[k];
+            moved.slot = to;
+            awake[awakeWrite++] = moved;
         }
         Array.Clear(awake, awakeWrite, _awakeCount - awakeWrite);
         _awakeCount = awakeWrite;

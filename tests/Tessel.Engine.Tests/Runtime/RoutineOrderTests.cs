@@ -193,4 +193,37 @@ public class RoutineOrderTests
         Assert.Contains("broke on purpose", Assert.Single(tw.LogLines(LogLevel.Error)));
         Assert.Equal(7, tw.world.routineCount);
     }
+
+    private static IEnumerator ActingAt(List<(int Frame, int Id)> log, World w, int id, int frame, Action act)
+    {
+        while (true)
+        {
+            yield return null;
+            log.Add((w.time.frameCount, id));
+            if (w.time.frameCount == frame) act();
+        }
+    }
+
+    [Fact]
+    public void A_routine_stopped_by_another_or_by_itself_is_not_resumed_again()
+    {
+        var tw = new TestWorld(1.0 / 60);
+        var log = new List<(int Frame, int Id)>();
+        var host = tw.Add<RoutineHost>();
+        Routine a = null!, b = null!, d = null!;
+        a = host.Run(Logging(log, tw.world, 0, () => null));
+        // At frame 3, b stops a (already resumed this frame) and itself; c stops d (not yet resumed this frame).
+        b = host.Run(ActingAt(log, tw.world, 1, 3, () =>
+        {
+            a.Stop();
+            b.Stop();
+        }));
+        host.Run(ActingAt(log, tw.world, 2, 3, () => d.Stop()));
+        d = host.Run(Logging(log, tw.world, 3, () => null));
+        tw.Step(6);
+        Assert.Equal(new[] { 1, 2, 3 }, FramesOf(log, 0));
+        Assert.Equal(new[] { 1, 2, 3 }, FramesOf(log, 1));
+        Assert.Equal(Enumerable.Range(1, 6), FramesOf(log, 2));
+        Assert.Equal(new[] { 1, 2 }, FramesOf(log, 3));
+    }
 }
