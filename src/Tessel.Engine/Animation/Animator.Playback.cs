@@ -58,7 +58,8 @@ public sealed partial class Animator
     private void Step(float deltaTime)
     {
         if (_updating) return;
-        EnsureBound();
+        // The bound controller is still the one set: no call to find that out.
+        if (!ReferenceEquals(runtimeAnimatorController, _bound?.source)) EnsureBound();
         var bound = _bound;
         if (bound == null) return;
         if (_restartPending) Restart();
@@ -104,7 +105,8 @@ public sealed partial class Animator
         }
         if (l.current.state < 0) return;
 
-        if (!l.inTransition) TryTransition(l, li);
+        // A state with no way out, and no transition from any state, has nothing to check.
+        if (!l.inTransition && (l.bound.anyStateTransitions.Length != 0 || l.current.playing!.transitions.Length != 0)) TryTransition(l, li);
         if (l.current.state < 0) return;
 
         Advance(l.current.playing!, ref l.current, dt);

@@ -10,16 +10,27 @@ internal struct TimedEntry
 
 /// <summary>Deadlines in buckets a fixed slice of time wide, a ring of them covering the next few seconds; the
 /// deadlines beyond wait in a heap and move into the ring as it turns. A frame scans only the buckets that time
-/// has reached, each front to back, so what it reads lies together in memory whatever the order the waits began
-/// in; nothing is sorted, and a bucket keeps what is not due yet for the next frame.</summary>
+/// has reached, and a bucket keeps what is not due yet for the next frame; nothing is sorted. The buckets are
+/// lists threaded through one shared pool of entries, so however the waits spread over them, memory grows only
+/// with the number of routines asleep at once: a wheel that has seen its busiest frame allocates no more.</summary>
 internal sealed class TimerWheel
 {
     private const double Slice = 1.0 / 64.0;
     private const int BucketCount = 256;
     private const int Mask = BucketCount - 1;
 
-    private readonly TimedEntry[][] _buckets = new TimedEntry[BucketCount][];
-    private readonly int[] _counts = new int[BucketCount];
+    private struct Node
+    {
+        public double deadline;
+        public int slot;
+        public int next;
+    }
+
+    private Node[] _nodes = new Node[64];
+    private int _used;
+    private int _free = -1;
+    private readonly int[] _head = new int[BucketCount];
+    private readonly int[] _tail = new int[BucketCount];
     private int _inRing;
     /// <summary>The bucket that time stands in (as a count of slices since zero); every earlier one is empty.</summary>
     private long _now;
@@ -27,7 +38,8 @@ internal sealed class TimerWheel
 
     public TimerWheel()
     {
-        for (int i = 0; i < BucketCount; i++) _buckets[i] = Array.Empty<TimedEntry>();
+        Array.Fill(_head, -1);
+        Array.Fill(_tail, -1);
     }
 
     public int count => _inRing + _far.count;
@@ -57,11 +69,21 @@ internal sealed class TimerWheel
 
     private void AddToBucket(int b, double deadline, int slot)
     {
-        ref var bucket = ref _buckets[b];
-        int n = _counts[b];
-        if (n == bucket.Length) Array.Resize(ref bucket, Math.Max(8, n * 2));
-        bucket[n] = new TimedEntry { deadline = deadline, slot = slot };
-        _counts[b] = n + 1;
+        int n;
+        if (_free >= 0)
+        {
+            n = _free;
+            _free = _nodes[n].next;
+        }
+        else
+        {
+            if (_used == _nodes.Length) Array.Resize(ref _nodes, _used * 2);
+            n = _used++;
+        }
+        _nodes[n] = new Node { deadline = deadline, slot = slot, next = -1 };
+        if (_head[b] < 0) _head[b] = n;
+        else _nodes[_tail[b]].next = n;
+        _tail[b] = n;
         _inRing++;
     }
 
@@ -69,37 +91,38 @@ internal sealed class TimerWheel
     public void TakeDue(double now, ref TimedEntry[] into, ref int intoCount)
     {
         long target = SliceOf(now);
+        var nodes = _nodes;
         while (true)
         {
-            if (_inRing > 0)
+            int b = (int)(_now & Mask);
+            int prev = -1;
+            for (int n = _head[b]; n >= 0;)
             {
-                int b = (int)(_now & Mask);
-                int n = _counts[b];
-                if (n > 0)
+                ref var node = ref nodes[n];
+                int next = node.next;
+                if (!(node.deadline > now))
                 {
-                    var bucket = _buckets[b];
-                    int keep = 0;
-                    for (int k = 0; k < n; k++)
-                    {
-                        if (!(bucket[k].deadline > now))
-                        {
-                            if (intoCount == into.Length) Array.Resize(ref into, into.Length * 2);
-                            into[intoCount++] = bucket[k];
-                        }
-                        else bucket[keep++] = bucket[k];
-                    }
-                    _counts[b] = keep;
-                    _inRing -= n - keep;
+                    if (intoCount == into.Length) Array.Resize(ref into, into.Length * 2);
+                    into[intoCount++] = new TimedEntry { deadline = node.deadline, slot = node.slot };
+                    if (prev < 0) _head[b] = next;
+                    else nodes[prev].next = next;
+                    if (_tail[b] == n) _tail[b] = prev;
+                    node.next = _free;
+                    _free = n;
+                    _inRing--;
                 }
+                else prev = n;
+                n = next;
             }
             if (_now >= target) return;
             // The bucket is behind time: it is empty now, and the ring turns one slice, or with nothing in it
             // straight to where time is or the first far deadline comes within reach.
-            long next = _now + 1;
+            long step = _now + 1;
             if (_inRing == 0)
-                next = _far.count == 0 ? target : Math.Min(target, Math.Max(next, SliceOf(_far.peekDeadline) - BucketCount + 1));
-            _now = next;
+                step = _far.count == 0 ? target : Math.Min(target, Math.Max(step, SliceOf(_far.peekDeadline) - BucketCount + 1));
+            _now = step;
             Refill();
+            nodes = _nodes;
         }
     }
 
@@ -108,33 +131,41 @@ internal sealed class TimerWheel
     {
         while (_far.count > 0)
         {
-            double deadline = _far.peekDeadline;
-            long at = SliceOf(deadline);
+            long at = SliceOf(_far.peekDeadline);
             if (at - _now >= BucketCount) return;
-            var (d, slot) = _far.Pop();
-            AddToBucket((int)(Math.Max(at, _now) & Mask), d, slot);
+            var (deadline, slot) = _far.Pop();
+            AddToBucket((int)(Math.Max(at, _now) & Mask), deadline, slot);
         }
     }
 
     /// <summary>Follows a compaction: ended routines' entries go, the rest take their new slot numbers.</summary>
     public void Renumber(int[] renumber)
     {
+        var nodes = _nodes;
         for (int b = 0; b < BucketCount; b++)
         {
-            int n = _counts[b];
-            if (n == 0) continue;
-            var bucket = _buckets[b];
-            int keep = 0;
-            for (int k = 0; k < n; k++)
+            int prev = -1;
+            for (int n = _head[b]; n >= 0;)
             {
-                int to = renumber[bucket[k].slot];
-                if (to < 0) continue;
-                bucket[keep].deadline = bucket[k].deadline;
-                bucket[keep].slot = to;
-                keep++;
+                ref var node = ref nodes[n];
+                int next = node.next;
+                int to = renumber[node.slot];
+                if (to < 0)
+                {
+                    if (prev < 0) _head[b] = next;
+                    else nodes[prev].next = next;
+                    if (_tail[b] == n) _tail[b] = prev;
+                    node.next = _free;
+                    _free = n;
+                    _inRing--;
+                }
+                else
+                {
+                    node.slot = to;
+                    prev = n;
+                }
+                n = next;
             }
-            _counts[b] = keep;
-            _inRing -= n - keep;
         }
         _far.Renumber(renumber);
     }
