@@ -24,7 +24,7 @@ internal sealed class RoutineScheduler
     private bool _anyFinished;
 
     /// <summary>The routines that must be looked at every frame, by ascending slot number, each with its body and
-    /// a copy of its wait kind and yield frame, so the walk reads one packed list and not the slots. It may still
+    /// a copy of when it may resume, so the walk reads one packed list and not the slots. It may still
     /// hold a routine that has since gone to sleep or ended out of turn; the walk drops those when it meets them.</summary>
     private AwakeEntry[] _awake = new AwakeEntry[64];
     private int _awakeCount;
@@ -39,9 +39,12 @@ internal sealed class RoutineScheduler
     {
         public IEnumerator body;
         public int slot;
-        public int yieldFrame;
-        public Routine.WaitKind kind;
+        /// <summary>For a next-frame wait, the frame it was yielded in: it resumes in any later one. For every other
+        /// wait, the largest frame number, so the walk's one comparison sends it to the slot to ask.</summary>
+        public int nextFrameAfter;
     }
+
+    private static int NextFrameAfter(in Slot s) => s.kind == Routine.WaitKind.NextFrame ? s.yieldFrame : int.MaxValue;
 
     /// <summary>Counts the changes to a routine's wait that the walk did not make itself: a routine stopped, or
     /// resumed by the end of the one it waited for. The awake list's copies of the waits are trusted only while
@@ -104,7 +107,7 @@ internal sealed class RoutineScheduler
     {
         if (_awakeCount == _awake.Length) Array.Resize(ref _awake, _awake.Length * 2);
         ref var s = ref _slots[slot];
-        _awake[_awakeCount++] = new AwakeEntry { body = s.body, slot = slot, yieldFrame = s.yieldFrame, kind = s.kind };
+        _awake[_awakeCount++] = new AwakeEntry { body = s.body, slot = slot, nextFrameAfter = NextFrameAfter(s) };
     }
 
     internal void SetWait(Routine routine, Routine.WaitKind kind, double deadline)
@@ -236,8 +239,8 @@ internal sealed class RoutineScheduler
         int awakeCount = _awakeCount;
         int r = _awakeRead;
         int gap = _gap;
-        int version = _walkVersion;
-        bool trusts = _walkTrusts;
+        // Copies are trusted only while the out-of-turn count stands here; one it cannot reach when they are not.
+        int version = _walkTrusts ? _walkVersion : _walkVersion - 1;
         int nextDue = _dueRead < _dueCount ? _due[_dueRead] : int.MaxValue;
         while (r < awakeCount)
         {
@@ -253,7 +256,7 @@ internal sealed class RoutineScheduler
             _awakeRead = r;
             _current = i;
             bool stays;
-            if (trusts && e.kind == Routine.WaitKind.NextFrame && e.yieldFrame < frame && !alsoDue && _outOfTurn == version)
+            if (e.nextFrameAfter < frame && _outOfTurn == version && !alsoDue)
             {
                 var body = e.body;
                 bool more = body.MoveNext();
@@ -310,9 +313,7 @@ internal sealed class RoutineScheduler
 
     private void CopyWait(ref AwakeEntry e, int i)
     {
-        ref var slot = ref _slots[i];
-        e.kind = slot.kind;
-        e.yieldFrame = slot.yieldFrame;
+        e.nextFrameAfter = NextFrameAfter(_slots[i]);
     }
 
     private bool VisitSlot(int i, bool due, int frame)
@@ -369,7 +370,7 @@ internal sealed class RoutineScheduler
             {
                 int slot = joining[m--];
                 ref var s = ref _slots[slot];
-                awake[at--] = new AwakeEntry { body = s.body, slot = slot, yieldFrame = s.yieldFrame, kind = s.kind };
+                awake[at--] = new AwakeEntry { body = s.body, slot = slot, nextFrameAfter = NextFrameAfter(s) };
             }
         }
         _awakeCount = total;
