@@ -106,7 +106,7 @@ public sealed partial class Animator
         if (l.current.state < 0) return;
 
         // A state with no way out, and no transition from any state, has nothing to check.
-        if (!l.inTransition && (l.bound.anyStateTransitions.Length != 0 || l.current.playing!.transitions.Length != 0)) TryTransition(l, li);
+        if (!l.inTransition && l.current.playing!.checksTransitions) TryTransition(l, li);
         if (l.current.state < 0) return;
 
         Advance(l.current.playing!, ref l.current, dt);
@@ -340,13 +340,13 @@ public sealed partial class Animator
         {
             to = Math.Clamp(p.time, 0, Math.Max(0, length));
             // Held at the end, the events still follow the clock: one past the end fires once, when passed.
-            if (clip.events.Length > 0 && (delta != 0 || includeStart)) FireBetween(clip, p.previousTime, p.time, includeStart);
+            if (clip.hasEvents && (delta != 0 || includeStart)) FireBetween(clip, p.previousTime, p.time, includeStart);
             p.local = to;
             return;
         }
         to = from + delta;
         bool wraps = to >= length || to < 0;
-        if (clip.events.Length > 0 && (delta != 0 || includeStart))
+        if (clip.hasEvents && (delta != 0 || includeStart))
         {
             if (wraps) FireLooped(clip, from, to, length, includeStart);
             else FireBetween(clip, from, to, includeStart);
