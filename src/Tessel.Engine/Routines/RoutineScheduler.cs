@@ -140,8 +140,10 @@ internal sealed class RoutineScheduler
     /// <summary>Entries the walk has dropped so far: each entry it keeps moves down by this much.</summary>
     private int _gap;
     private int _dueRead;
-    /// <summary>The slot being visited: as it stands for an awake-list entry, complemented for a due one only.</summary>
-    private int _current;
+    /// <summary>The slot being visited when it is a due one only; an awake-list entry's is the one before
+    /// <see cref="_awakeRead"/>.</summary>
+    private int _currentDue;
+    private bool _inDue;
     private int _frame;
     /// <summary>The out-of-turn count when this walk began, and whether the awake list's copies held then.</summary>
     private int _walkVersion;
@@ -174,9 +176,18 @@ internal sealed class RoutineScheduler
                 {
                     // The routine visited threw (out of its body or its wait); it ends and the walk goes on after
                     // it. Its awake-list entry, if it was one, is dropped with it.
-                    int c = _current;
-                    if (c >= 0) _gap++;
-                    _slots[c >= 0 ? c : ~c].routine.Fail(e);
+                    int c;
+                    if (_inDue)
+                    {
+                        c = _currentDue;
+                        _inDue = false;
+                    }
+                    else
+                    {
+                        c = _awake[_awakeRead - 1].slot;
+                        _gap++;
+                    }
+                    _slots[c].routine.Fail(e);
                 }
             }
         }
@@ -254,7 +265,6 @@ internal sealed class RoutineScheduler
             }
             r++;
             _awakeRead = r;
-            _current = i;
             bool stays;
             if (e.nextFrameAfter < frame && _outOfTurn == version && !alsoDue)
             {
@@ -292,10 +302,12 @@ internal sealed class RoutineScheduler
                 return true;
             }
             if (_dueRead < _dueCount && _due[_dueRead] == i) continue;
-            _current = ~i;
             ref var slot = ref _slots[i];
             if (slot.kind is not (Routine.WaitKind.GameSeconds or Routine.WaitKind.RealSeconds)) continue;
+            _currentDue = i;
+            _inDue = true;
             Resume(i, slot.body, frame);
+            _inDue = false;
             if (IsAwake(_slots[i].kind)) Append(ref _joining, ref _joiningCount, i);
         }
         return false;

@@ -162,6 +162,12 @@ public class RoutineOrderTests
         throw new InvalidOperationException("broke on purpose");
     }
 
+    private static IEnumerator ThrowsAfterSleeping()
+    {
+        yield return new WaitForSeconds(0.05f);
+        throw new InvalidOperationException("woke up broken");
+    }
+
     [Fact]
     public void Ending_routines_in_the_middle_leaves_the_others_on_their_frames()
     {
@@ -177,6 +183,8 @@ public class RoutineOrderTests
             started.Add(host.Run(Logging(log, tw.world, id, kind == 0 ? () => null : kind == 1 ? () => wait : () => new WaitForSeconds(5f))));
         }
         host.Run(ThrowsAt(tw.world, 3));
+        // Throws at frame 3 too, when its wait ends: taken from the timed waits, not the awake list.
+        host.Run(ThrowsAfterSleeping());
         host.Run(Logging(log, tw.world, 99, () => null));
         tw.Step(2);
         // Stopped between frames: the next frame's walk meets them, and the one that throws comes after.
@@ -190,7 +198,10 @@ public class RoutineOrderTests
         foreach (int id in new[] { 4, 10 }) Assert.Equal(Enumerable.Range(1, 100).Select(k => 3 * k), FramesOf(log, id));
         foreach (int id in new[] { 5, 8 }) Assert.Equal(new[] { 300 }, FramesOf(log, id));
         Assert.Equal(Enumerable.Range(1, 302), FramesOf(log, 99));
-        Assert.Contains("broke on purpose", Assert.Single(tw.LogLines(LogLevel.Error)));
+        var errors = tw.LogLines(LogLevel.Error).ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.Contains("broke on purpose", errors[0]);
+        Assert.Contains("woke up broken", errors[1]);
         Assert.Equal(7, tw.world.routineCount);
     }
 
