@@ -13,7 +13,7 @@ internal sealed class RunOptions
     private readonly Option<CameraState> _camera = Choice("--camera", "permission state of the camera at start", CameraState.prompt);
     private readonly Option<CameraAnswer> _cameraAnswer = Choice("--camera-answer", "how a headless run answers the camera dialog", CameraAnswer.allow);
     private readonly Option<bool> _headless = new("--headless") { Description = "no window, no audio output; a fixed frame step, as fast as the machine goes" };
-    private readonly Option<double?> _frameStep = Seconds("--frame-step", "frame duration, a fixed step in a window too (headless default: 1/60; window: real time)",
+    private readonly Option<double?> _frameStep = Seconds("--frame-step", "frame duration, a fixed step in a window too (default 1/60 headless, scripted or recorded; otherwise a window runs in real time)",
         DesktopOptions.MinFrameStep);
     private readonly Option<double?> _duration = Seconds("--duration", "stop after this much game time (headless default: 10)");
     private readonly Option<int?> _frames = new("--frames")
@@ -57,6 +57,11 @@ internal sealed class RunOptions
     };
 
     private readonly Option<bool> _preview = new("--preview") { Description = "skip the placement road: the content stands on the floor in front of the device at once, running" };
+    private readonly Option<bool> _stats = new("--stats")
+    {
+        Description = "print run statistics as \"name: value\" lines at the end: frames, game and wall seconds of the frame loop, "
+            + "median and 99th-percentile frame times per section, bytes allocated per frame once the content runs",
+    };
     private readonly Option<bool> _watch = new("--watch") { Description = "watch the content folder: a changed experience is repacked and the running content replaced in place" };
 
     public void AddTo(Command command)
@@ -65,7 +70,7 @@ internal sealed class RunOptions
                  {
                      _server, _experience, _content, _camera, _cameraAnswer, _headless, _frameStep, _duration, _frames, _size,
                      _screenshot, _script, _record, _analytics, _metrics, _log, _verbose, _dataDir, _location, _failOn,
-                     _preview, _watch,
+                     _preview, _watch, _stats,
                  })
             command.Options.Add(o);
         command.Validators.Add(r =>
@@ -104,11 +109,15 @@ internal sealed class RunOptions
             location = r.GetValue(_location),
             preview = r.GetValue(_preview),
             watch = r.GetValue(_watch),
+            stats = r.GetValue(_stats),
             failOn = r.GetValue(_failOn),
         };
         if (size is var (w, h)) o = o with { width = w, height = h };
         // Real time cannot be replayed frame for frame, so a recorded session runs on a fixed step.
         if (r.GetValue(_record) is string record) o = o with { record = record, frameStep = o.frameStep ?? DesktopOptions.DefaultStep };
+        // A script's times are game times: on a fixed step (and so in lockstep with the downloads) a scripted window
+        // reaches each line in the state a headless run of the same script does.
+        if (o.script != null && !o.headless && o.frameStep == null) o = o with { frameStep = DesktopOptions.DefaultStep };
         if (r.GetValue(_dataDir) is string dir) o = o with { dataDir = dir };
         return o;
     }
