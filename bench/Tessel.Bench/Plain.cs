@@ -50,8 +50,8 @@ public sealed class ComponentLoop
     }
 }
 
-/// <summary>The least a scheduler can do for the engine's routines: MoveNext on every next-frame one, and a deadline
-/// check in a packed array for every timed one. It advances the very iterators the engine holds (they loop forever
+/// <summary>The least a scheduler can do for the engine's routines: MoveNext and a look at what was yielded on every
+/// next-frame one, and a deadline check in a packed array for every timed one. It advances the very iterators the engine holds (they loop forever
 /// and keep no state that matters), so both sides walk the same objects.</summary>
 public sealed class PlainRoutines
 {
@@ -80,7 +80,16 @@ public sealed class PlainRoutines
     {
         double now = _now += Scenes.FrameSeconds;
         var everyFrame = _everyFrame;
-        for (int i = 0; i < everyFrame.Count; i++) everyFrame[i].MoveNext();
+        // A scheduler cannot know what a routine waits for next without asking it, so each resume reads what
+        // was yielded, as the timed ones below do.
+        int unexpected = 0;
+        for (int i = 0; i < everyFrame.Count; i++)
+        {
+            var e = everyFrame[i];
+            e.MoveNext();
+            if (e.Current != null) unexpected++;
+        }
+        if (unexpected != 0) throw new InvalidOperationException("A next-frame body yielded something else.");
 
         var timed = _timed;
         var deadlines = _deadlines;

@@ -20,6 +20,7 @@ internal static class QuickRun
     private const int AllocFrames = 10_000;
 
     private const double DispatchRatioTarget = 1.5;
+    private const double RoutineRatioTarget = 1.5;
 
     public static int Run(TextWriter output)
     {
@@ -92,6 +93,7 @@ internal static class QuickRun
 
         var missed = new List<string>();
         if (!(dispatch.Ratio <= DispatchRatioTarget)) missed.Add($"dispatch-ratio {Ratio(dispatch.Ratio)} > {DispatchRatioTarget.ToString(CultureInfo.InvariantCulture)}");
+        if (!(routine.Ratio <= RoutineRatioTarget)) missed.Add($"routine-ratio {Ratio(routine.Ratio)} > {RoutineRatioTarget.ToString(CultureInfo.InvariantCulture)}");
         if (mixedAlloc != 0) missed.Add($"alloc-bytes-per-frame {Bytes(mixedAlloc)} != 0");
         if (routineAlloc != 0) missed.Add($"routine-alloc-bytes-per-frame {Bytes(routineAlloc)} != 0");
         if (servicesAlloc != 0) missed.Add($"services-alloc-bytes-per-frame {Bytes(servicesAlloc)} != 0");

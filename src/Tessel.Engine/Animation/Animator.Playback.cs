@@ -58,7 +58,8 @@ public sealed partial class Animator
     private void Step(float deltaTime)
     {
         if (_updating) return;
-        EnsureBound();
+        // The bound controller is still the one set: no call to find that out.
+        if (!ReferenceEquals(runtimeAnimatorController, _bound?.source)) EnsureBound();
         var bound = _bound;
         if (bound == null) return;
         if (_restartPending) Restart();
@@ -104,7 +105,8 @@ public sealed partial class Animator
         }
         if (l.current.state < 0) return;
 
-        if (!l.inTransition) TryTransition(l, li);
+        // A state with no way out, and no transition from any state, has nothing to check.
+        if (!l.inTransition && l.current.playing!.checksTransitions) TryTransition(l, li);
         if (l.current.state < 0) return;
 
         Advance(l.current.playing!, ref l.current, dt);
@@ -338,13 +340,13 @@ public sealed partial class Animator
         {
             to = Math.Clamp(p.time, 0, Math.Max(0, length));
             // Held at the end, the events still follow the clock: one past the end fires once, when passed.
-            if (clip.events.Length > 0 && (delta != 0 || includeStart)) FireBetween(clip, p.previousTime, p.time, includeStart);
+            if (clip.hasEvents && (delta != 0 || includeStart)) FireBetween(clip, p.previousTime, p.time, includeStart);
             p.local = to;
             return;
         }
         to = from + delta;
         bool wraps = to >= length || to < 0;
-        if (clip.events.Length > 0 && (delta != 0 || includeStart))
+        if (clip.hasEvents && (delta != 0 || includeStart))
         {
             if (wraps) FireLooped(clip, from, to, length, includeStart);
             else FireBetween(clip, from, to, includeStart);
@@ -458,7 +460,9 @@ public sealed partial class Animator
         // The base layer starts from the bound values unless what it plays keeps the last written ones.
         var baseLayer = layers[0];
         var leading = baseLayer.inTransition ? baseLayer.next.playing : baseLayer.current.playing;
-        if (leading == null || leading.source.writeDefaultValues)
+        // Defaults that the base layer's one clip overwrites in full would be copied for nothing.
+        bool overwritten = !baseLayer.inTransition && leading?.clip is { writesEverySlot: true };
+        if ((leading == null || leading.source.writeDefaultValues) && !overwritten)
             bound.defaults.AsSpan().CopyTo(pose);
 
         var discrete = bound.discrete;

@@ -36,6 +36,8 @@ internal sealed class BoundState
     public required BoundClip? clip { get; init; }
     public required StateMachineBehaviour[] behaviours { get; init; }
     public BoundTransition[] transitions { get; set; } = Array.Empty<BoundTransition>();
+    /// <summary>It or the layer's any-state has a transition: without one, the frame has nothing to check.</summary>
+    public bool checksTransitions { get; set; }
     public required int fullPathHash { get; init; }
     public required int shortNameHash { get; init; }
 
@@ -72,6 +74,10 @@ internal sealed class BoundClip
     public required BoundEvent[] events { get; init; }
     /// <summary>The events' times as bound, parallel to <see cref="events"/>.</summary>
     public required float[] eventTimes { get; init; }
+    /// <summary>Held here so the frame asks the clip, not its event list, whether there are any.</summary>
+    public bool hasEvents { get; init; }
+    /// <summary>Its channels write every slot of the pose, so a pose it leads needs no defaults under it.</summary>
+    public bool writesEverySlot { get; set; }
 }
 
 internal readonly struct CurveChannel(AnimationCurve curve, int slot)
@@ -164,7 +170,7 @@ internal static class AnimatorBinder
             var bound = new BoundClip
             {
                 clip = clip, length = clip.length, loop = clip.loop, channels = channels.ToArray(),
-                events = events, eventTimes = events.Select(e => e.animationEvent.time).ToArray(),
+                events = events, eventTimes = events.Select(e => e.animationEvent.time).ToArray(), hasEvents = events.Length > 0,
             };
             clipMap.Add(clip, bound);
             return bound;
@@ -198,6 +204,7 @@ internal static class AnimatorBinder
             for (int si = 0; si < states.Length; si++)
                 states[si].transitions = BindTransitions(machine.states[si].transitions, machine.states[si].name);
             var any = BindTransitions(machine.anyStateTransitions, "Any State");
+            foreach (var st in states) st.checksTransitions = st.transitions.Length > 0 || any.Length > 0;
 
             int defaultState = states.Length == 0 ? -1
                 : machine.defaultState != null && indexOf.TryGetValue(machine.defaultState, out int d) ? d : 0;
@@ -227,6 +234,21 @@ internal static class AnimatorBinder
             try { accessors.read(g.target, defaults, g.baseSlot); }
             catch (Exception e) { Log.Error($"Animator on \"{who}\" could not read {g.description}: {e}"); }
             for (int c = 0; c < g.property.width; c++) discrete[g.baseSlot + c] = g.property.discrete;
+        }
+
+        // The slots some setter writes (a group's components that no curve animates are never written).
+        var written = new bool[slotCount];
+        foreach (var g in groups)
+            for (int c = 0; c < g.property.width; c++)
+                if (g.property.scalar || g.property.allComponents || (g.mask & (1 << c)) != 0) written[g.baseSlot + c] = true;
+        var covered = new bool[slotCount];
+        foreach (var clip in clipMap.Values)
+        {
+            Array.Clear(covered);
+            foreach (var ch in clip.channels) covered[ch.slot] = true;
+            bool all = true;
+            for (int s = 0; s < slotCount && all; s++) all = covered[s] || !written[s];
+            clip.writesEverySlot = all;
         }
 
         return new BoundController

@@ -58,7 +58,7 @@ public class PackageLoaderTests
             assetsWhenResumed = load.assets.Count;
         }
         test.Add<RoutineHost>().Run(Routine());
-        test.StepUntil(() => seen != null, maxFrames: 1_000_000);
+        test.StepUntil(() => seen != null, TimeSpan.FromSeconds(30));
         Assert.True(seen!.isDone);
         Assert.Equal(7, assetsWhenResumed);
     }
