@@ -1,4 +1,5 @@
-// Checks, before Raylib is asked for a window, that an X display with OpenGL is there to give one.
+// Checks, before Raylib is asked for a window, that an X display with OpenGL is there to give one; and, started early,
+// does so beside the command line's set-up, loading the OpenGL driver the window will need on the way.
 using System.Runtime.InteropServices;
 
 namespace Tessel.Desktop;
@@ -7,16 +8,51 @@ internal static class DisplayProbe
 {
     public const string NoDisplay = "no display (DISPLAY is not set)";
 
-    /// <summary>Null when a window can likely open; otherwise a reason the user can act on.</summary>
+    private static Thread? _early;
+    private static string? _earlyReason;
+    // The early probe's own connection, held open so the OpenGL driver it loaded stays loaded until the window has it.
+    private static IntPtr _heldDisplay;
+    private static IntPtr _closeDisplay;
+
+    /// <summary>Null when a window can likely open; otherwise a reason the user can act on. Takes the early probe's
+    /// answer when <see cref="StartEarly"/> began one.</summary>
     public static string? WhyNoWindow()
     {
-        string? reason = WhyNoDisplay();
+        string? reason;
+        if (Interlocked.Exchange(ref _early, null) is Thread early)
+        {
+            early.Join();
+            reason = _earlyReason;
+        }
+        else reason = WhyNoDisplay();
         return reason == NoDisplay ? reason + "; run it under xvfb-run, or use --headless" : reason;
+    }
+
+    /// <summary>Starts the probe on a thread of its own, for a process that will likely open a window: it then also
+    /// loads the display's OpenGL driver (a large library, tens of milliseconds to load and set up), which the
+    /// window's own set-up would otherwise do on the main thread. Nothing here touches Raylib.</summary>
+    public static void StartEarly()
+    {
+        if (!OperatingSystem.IsLinux() || _early != null || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        var thread = new Thread(() => _earlyReason = Probe(holdDriver: true)) { IsBackground = true, Name = "Display probe" };
+        thread.Start();
+        _early = thread;
+    }
+
+    /// <summary>Once the window is open (or will not be): the early probe's connection goes; the driver stays loaded
+    /// for as long as the window's own connection uses it.</summary>
+    public static unsafe void Release()
+    {
+        if (Interlocked.Exchange(ref _early, null) is Thread early) early.Join();
+        IntPtr display = Interlocked.Exchange(ref _heldDisplay, IntPtr.Zero);
+        if (display != IntPtr.Zero) ((delegate* unmanaged<IntPtr, int>)_closeDisplay)(display);
     }
 
     /// <summary>As <see cref="WhyNoWindow"/>, without advice on running headless.
     /// Only Linux is checked: Raylib's GLFW there talks to X11 (or XWayland), which these same calls reach.</summary>
-    public static unsafe string? WhyNoDisplay()
+    public static string? WhyNoDisplay() => Probe(holdDriver: false);
+
+    private static unsafe string? Probe(bool holdDriver)
     {
         if (!OperatingSystem.IsLinux()) return null;
         string? name = Environment.GetEnvironmentVariable("DISPLAY");
@@ -29,6 +65,7 @@ internal static class DisplayProbe
         IntPtr display = openDisplay(IntPtr.Zero);
         if (display == IntPtr.Zero)
             return $"the X display \"{name}\" does not answer; is the X server (or Xvfb) running?";
+        bool held = false;
         try
         {
             // The libraries stay loaded: GLFW opens the same ones moments later.
@@ -40,11 +77,21 @@ internal static class DisplayProbe
             int errorBase, eventBase;
             if (queryExtension(display, &errorBase, &eventBase) == 0)
                 return $"the X display \"{name}\" has no OpenGL (GLX) support";
+            // Asking the screen for its GLX extensions makes the GL library pick the screen's driver and set it up.
+            if (holdDriver && NativeLibrary.TryGetExport(gl, "glXQueryExtensionsString", out var extensionsAddress)
+                && NativeLibrary.TryGetExport(x11, "XDefaultScreen", out var screenAddress))
+            {
+                int screen = ((delegate* unmanaged<IntPtr, int>)screenAddress)(display);
+                ((delegate* unmanaged<IntPtr, int, IntPtr>)extensionsAddress)(display, screen);
+                _closeDisplay = (IntPtr)closeDisplay;
+                _heldDisplay = display;
+                held = true;
+            }
             return null;
         }
         finally
         {
-            closeDisplay(display);
+            if (!held) closeDisplay(display);
         }
     }
 }

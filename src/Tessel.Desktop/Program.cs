@@ -15,7 +15,13 @@ public static class Program
     public const int ExitScriptFailed = 6;
     public const int ExitFailOn = 7;
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        // The display is probed (and its OpenGL driver loaded) while the command line is read, which a window run
+        // would otherwise do one after the other.
+        if (TesselCommandLine.MayOpenWindow(args)) DisplayProbe.StartEarly();
+        return Run(args, Console.Out, Console.Error);
+    }
 
     /// <summary>Exit codes: 0 done, 2 bad command line, 3 no window could be opened, 4 the screenshot failed,
     /// 5 no content to start from, 6 a script line failed (an expectation, or a line that could not be carried out),

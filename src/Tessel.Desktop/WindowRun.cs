@@ -113,6 +113,7 @@ internal static class WindowRun
         }
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.width, options.height, "Tessel");
+        DisplayProbe.Release();
         if (!Raylib.IsWindowReady())
         {
             TakeAudio()?.Dispose();

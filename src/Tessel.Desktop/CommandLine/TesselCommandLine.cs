@@ -48,6 +48,17 @@ public static class TesselCommandLine
         return result.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
     }
 
+    /// <summary>Whether these words could start a window run: no verb but run, no --headless, no help asked for. Only a
+    /// hint for work worth starting before the command line is read; a false yes costs a little work, never a change.</summary>
+    public static bool MayOpenWindow(IReadOnlyList<string> args)
+    {
+        if (args.Count > 0 && args[0] is "pack" or "serve" or "make-samples" or "new") return false;
+        foreach (string word in args)
+            if (word.StartsWith("--headless", StringComparison.Ordinal) || word is "--help" or "-h" or "-?" or "/?" or "/h")
+                return false;
+        return true;
+    }
+
     /// <summary>The options of a run, or null and the message a user would see.</summary>
     public static DesktopOptions? ParseRun(IReadOnlyList<string> args, out string? problem)
     {
