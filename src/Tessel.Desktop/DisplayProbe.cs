@@ -8,23 +8,36 @@ internal static class DisplayProbe
 {
     public const string NoDisplay = "no display (DISPLAY is not set)";
 
-    private static Thread? _early;
-    private static string? _earlyReason;
-    // The early probe's own connection, held open so the OpenGL driver it loaded stays loaded until the window has it.
-    private static IntPtr _heldDisplay;
-    private static IntPtr _closeDisplay;
+    private static EarlyProbe? _early;
+
+    /// <summary>A probe begun before the command line was read, and its connection, held open so the OpenGL driver
+    /// it loaded stays loaded until the window has it.</summary>
+    private sealed class EarlyProbe
+    {
+        public Thread? thread;
+        public string? reason;
+        public IntPtr display;
+        public IntPtr closeDisplay;
+
+        public string? Answer()
+        {
+            thread?.Join();
+            return reason;
+        }
+
+        public unsafe void Close()
+        {
+            thread?.Join();
+            if (display != IntPtr.Zero && closeDisplay != IntPtr.Zero) ((delegate* unmanaged<IntPtr, int>)closeDisplay)(display);
+            display = IntPtr.Zero;
+        }
+    }
 
     /// <summary>Null when a window can likely open; otherwise a reason the user can act on. Takes the early probe's
     /// answer when <see cref="StartEarly"/> began one.</summary>
     public static string? WhyNoWindow()
     {
-        string? reason;
-        if (Interlocked.Exchange(ref _early, null) is Thread early)
-        {
-            early.Join();
-            reason = _earlyReason;
-        }
-        else reason = WhyNoDisplay();
+        string? reason = _early is EarlyProbe early ? early.Answer() : WhyNoDisplay();
         return reason == NoDisplay ? reason + "; run it under xvfb-run, or use --headless" : reason;
     }
 
@@ -34,25 +47,21 @@ internal static class DisplayProbe
     public static void StartEarly()
     {
         if (!OperatingSystem.IsLinux() || _early != null || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
-        var thread = new Thread(() => _earlyReason = Probe(holdDriver: true)) { IsBackground = true, Name = "Display probe" };
-        thread.Start();
-        _early = thread;
+        var early = new EarlyProbe();
+        early.thread = new Thread(() => early.reason = Probe(early)) { IsBackground = true, Name = "Display probe" };
+        early.thread.Start();
+        _early = early;
     }
 
     /// <summary>Once the window is open (or will not be): the early probe's connection goes; the driver stays loaded
-    /// for as long as the window's own connection uses it.</summary>
-    public static unsafe void Release()
-    {
-        if (Interlocked.Exchange(ref _early, null) is Thread early) early.Join();
-        IntPtr display = Interlocked.Exchange(ref _heldDisplay, IntPtr.Zero);
-        if (display != IntPtr.Zero) ((delegate* unmanaged<IntPtr, int>)_closeDisplay)(display);
-    }
+    /// for as long as the window's own connection uses it. Also what puts a fresh process's state back.</summary>
+    public static void Release() => Interlocked.Exchange(ref _early, null)?.Close();
 
     /// <summary>As <see cref="WhyNoWindow"/>, without advice on running headless.
     /// Only Linux is checked: Raylib's GLFW there talks to X11 (or XWayland), which these same calls reach.</summary>
-    public static string? WhyNoDisplay() => Probe(holdDriver: false);
+    public static string? WhyNoDisplay() => Probe(null);
 
-    private static unsafe string? Probe(bool holdDriver)
+    private static unsafe string? Probe(EarlyProbe? holder)
     {
         if (!OperatingSystem.IsLinux()) return null;
         string? name = Environment.GetEnvironmentVariable("DISPLAY");
@@ -78,13 +87,13 @@ internal static class DisplayProbe
             if (queryExtension(display, &errorBase, &eventBase) == 0)
                 return $"the X display \"{name}\" has no OpenGL (GLX) support";
             // Asking the screen for its GLX extensions makes the GL library pick the screen's driver and set it up.
-            if (holdDriver && NativeLibrary.TryGetExport(gl, "glXQueryExtensionsString", out var extensionsAddress)
+            if (holder != null && NativeLibrary.TryGetExport(gl, "glXQueryExtensionsString", out var extensionsAddress)
                 && NativeLibrary.TryGetExport(x11, "XDefaultScreen", out var screenAddress))
             {
                 int screen = ((delegate* unmanaged<IntPtr, int>)screenAddress)(display);
                 ((delegate* unmanaged<IntPtr, int, IntPtr>)extensionsAddress)(display, screen);
-                _closeDisplay = (IntPtr)closeDisplay;
-                _heldDisplay = display;
+                holder.closeDisplay = (IntPtr)closeDisplay;
+                holder.display = display;
                 held = true;
             }
             return null;
