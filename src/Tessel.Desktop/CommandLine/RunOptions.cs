@@ -1,4 +1,6 @@
 // The options of "tessel [run]": one set per command that takes them, with parsers whose errors name the option.
+// Every option with a value holds the word it was given, checked, and Read turns it into its type: the parser's
+// generic code over a string is compiled ahead of time with it, while each value type would be compiled at start.
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
@@ -10,24 +12,23 @@ internal sealed class RunOptions
     private readonly Option<string?> _server = Text("--server", "URL", "content server base address (default: an embedded loopback server over the built content)", Address);
     private readonly Option<string?> _experience = Text("--experience", "NAME", "the experience the host designates (default: a picker; headless: the first entry of the index)");
     private readonly Option<string?> _content = Text("--content", "DIR", "the content folder, packed on start (default: content/ here or above, else the one built into a published folder)");
-    private readonly Option<CameraState> _camera = Choice("--camera", "permission state of the camera at start", CameraState.prompt);
-    private readonly Option<CameraAnswer> _cameraAnswer = Choice("--camera-answer", "how a headless run answers the camera dialog", CameraAnswer.allow);
+    private readonly Option<string?> _camera = Choice("--camera", "permission state of the camera at start", CameraState.prompt);
+    private readonly Option<string?> _cameraAnswer = Choice("--camera-answer", "how a headless run answers the camera dialog", CameraAnswer.allow);
     private readonly Option<bool> _headless = new("--headless") { Description = "no window, no audio output; a fixed frame step, as fast as the machine goes" };
-    private readonly Option<double?> _frameStep = Seconds("--frame-step", "frame duration, a fixed step in a window too (default 1/60 headless, scripted or recorded; otherwise a window runs in real time)",
+    private readonly Option<string?> _frameStep = Seconds("--frame-step", "frame duration, a fixed step in a window too (default 1/60 headless, scripted or recorded; otherwise a window runs in real time)",
         DesktopOptions.MinFrameStep);
-    private readonly Option<double?> _duration = Seconds("--duration", "stop after this much game time (headless default: 10)");
-    private readonly Option<int?> _frames = new("--frames")
+    private readonly Option<string?> _duration = Seconds("--duration", "stop after this much game time (headless default: 10)");
+    private readonly Option<string?> _frames = new("--frames")
     {
         Description = "stop after N frames",
         HelpName = "N",
-        CustomParser = r => int.TryParse(One(r), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1
-            ? n : Fail<int?>(r, "--frames needs a whole number of frames, at least 1"),
+        CustomParser = r => ParseFrames(One(r)) != null ? One(r) : Fail(r, "--frames needs a whole number of frames, at least 1"),
     };
-    private readonly Option<(int width, int height)?> _size = new("--size")
+    private readonly Option<string?> _size = new("--size")
     {
         Description = $"screen size in pixels (default {DesktopOptions.DefaultWidth}x{DesktopOptions.DefaultHeight}, a phone held upright)",
         HelpName = "WxH",
-        CustomParser = r => ParseSize(One(r)) ?? Fail<(int, int)?>(r, "--size needs WIDTHxHEIGHT in pixels, e.g. 540x960"),
+        CustomParser = r => ParseSize(One(r)) != null ? One(r) : Fail(r, "--size needs WIDTHxHEIGHT in pixels, e.g. 540x960"),
     };
     private readonly Option<string?> _screenshot = Text("--screenshot", "FILE", "save a PNG of the last frame (window only; alone it stops after one frame)");
     private readonly Option<string?> _script = Text("--script", "FILE", "scripted input: lines \"at <seconds> <command> [args]\"");
@@ -37,23 +38,18 @@ internal sealed class RunOptions
     private readonly Option<string?> _metrics = Text("--metrics", "FILE", "write the host's analytics records as JSON lines");
     private readonly Option<string?> _log = Text("--log", "FILE", "write log lines \"INFO|WARN|ERROR <text>\"");
     private readonly Option<bool> _verbose = new("--verbose") { Description = "information lines on the terminal too (warnings and errors always go to standard error)" };
-    private readonly Option<LogLevel?> _failOn = new("--fail-on")
+    private readonly Option<string?> _failOn = new("--fail-on")
     {
         Description = "fail the run with exit code 7 once an error (or, with warning, a warning too) is logged",
         HelpName = "error|warning",
-        CustomParser = r => One(r) switch
-        {
-            "error" => LogLevel.Error,
-            "warning" => LogLevel.Warning,
-            var other => Fail<LogLevel?>(r, $"--fail-on takes error or warning, not \"{other}\""),
-        },
+        CustomParser = r => ParseLevel(One(r)) != null ? One(r) : Fail(r, $"--fail-on takes error or warning, not \"{One(r)}\""),
     };
     private readonly Option<string?> _dataDir = Text("--data-dir", "DIR", "preference store and caches (default: the user's data folder)");
-    private readonly Option<(double latitude, double longitude)?> _location = new("--location")
+    private readonly Option<string?> _location = new("--location")
     {
         Description = "the simulated device's location in degrees",
         HelpName = "LAT,LON",
-        CustomParser = r => ParseLocation(One(r)) ?? Fail<(double, double)?>(r, "--location needs LATITUDE,LONGITUDE in degrees, e.g. 48.85,2.35"),
+        CustomParser = r => ParseLocation(One(r)) != null ? One(r) : Fail(r, "--location needs LATITUDE,LONGITUDE in degrees, e.g. 48.85,2.35"),
     };
 
     private readonly Option<bool> _preview = new("--preview") { Description = "skip the placement road: the content stands on the floor in front of the device at once, running" };
@@ -88,29 +84,29 @@ internal sealed class RunOptions
 
     public DesktopOptions Read(ParseResult r)
     {
-        var size = r.GetValue(_size);
+        var size = r.GetValue(_size) is string sizeText ? ParseSize(sizeText) : null;
         var o = new DesktopOptions
         {
             server = r.GetValue(_server)?.TrimEnd('/'),
             experience = r.GetValue(_experience),
             content = r.GetValue(_content),
-            camera = r.GetValue(_camera),
-            cameraAnswer = r.GetValue(_cameraAnswer),
+            camera = Enum.Parse<CameraState>(r.GetValue(_camera)!),
+            cameraAnswer = Enum.Parse<CameraAnswer>(r.GetValue(_cameraAnswer)!),
             headless = r.GetValue(_headless),
-            frameStep = r.GetValue(_frameStep),
-            duration = r.GetValue(_duration),
-            frames = r.GetValue(_frames),
+            frameStep = ParseSeconds(r.GetValue(_frameStep)),
+            duration = ParseSeconds(r.GetValue(_duration)),
+            frames = r.GetValue(_frames) is string frames ? ParseFrames(frames) : null,
             screenshot = r.GetValue(_screenshot),
             script = r.GetValue(_script),
             analyticsPath = r.GetValue(_analytics),
             metricsPath = r.GetValue(_metrics),
             log = r.GetValue(_log),
             verbose = r.GetValue(_verbose),
-            location = r.GetValue(_location),
+            location = r.GetValue(_location) is string location ? ParseLocation(location) : null,
             preview = r.GetValue(_preview),
             watch = r.GetValue(_watch),
             stats = r.GetValue(_stats),
-            failOn = r.GetValue(_failOn),
+            failOn = r.GetValue(_failOn) is string level ? ParseLevel(level) : null,
         };
         if (size is var (w, h)) o = o with { width = w, height = h };
         // Real time cannot be replayed frame for frame, so a recorded session runs on a fixed step.
@@ -131,27 +127,28 @@ internal sealed class RunOptions
             string value = One(r);
             // The parser hands an option its next word even when that word is another option.
             if (string.IsNullOrWhiteSpace(value) || value.StartsWith("--"))
-                return Fail<string?>(r, $"{name} needs a {helpName.ToLowerInvariant()}");
-            return check?.Invoke(value) is string problem ? Fail<string?>(r, $"{name} {problem}") : value;
+                return Fail(r, $"{name} needs a {helpName.ToLowerInvariant()}");
+            return check?.Invoke(value) is string problem ? Fail(r, $"{name} {problem}") : value;
         },
     };
 
-    private static Option<T> Choice<T>(string name, string description, T fallback) where T : struct, Enum => new(name)
+    /// <summary>One of <typeparamref name="T"/>'s names, exactly as written: not a number, nor another case.</summary>
+    private static Option<string?> Choice<T>(string name, string description, T fallback) where T : struct, Enum => new(name)
     {
         Description = description,
         HelpName = string.Join('|', Enum.GetNames<T>()),
-        DefaultValueFactory = _ => fallback,
+        DefaultValueFactory = _ => fallback.ToString(),
         CustomParser = r => Enum.TryParse(One(r), ignoreCase: false, out T v) && Enum.IsDefined(v) && !char.IsDigit(One(r).FirstOrDefault())
-            ? v
-            : Fail<T>(r, $"{name} takes {string.Join(", ", Enum.GetNames<T>())}, not \"{One(r)}\""),
+            ? One(r)
+            : Fail(r, $"{name} takes {string.Join(", ", Enum.GetNames<T>())}, not \"{One(r)}\""),
     };
 
-    private static Option<double?> Seconds(string name, string description, double least = 0) => new(name)
+    private static Option<string?> Seconds(string name, string description, double least = 0) => new(name)
     {
         Description = description,
         HelpName = "SECONDS",
-        CustomParser = r => double.TryParse(One(r), NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && double.IsFinite(s) && s > 0 && s >= least
-            ? s : Fail<double?>(r, least > 0
+        CustomParser = r => ParseSeconds(One(r)) is double s && s >= least
+            ? One(r) : Fail(r, least > 0
                 ? $"{name} needs at least {least.ToString(CultureInfo.InvariantCulture)} seconds, e.g. 0.0166667"
                 : $"{name} needs a positive number of seconds, e.g. 0.0166667"),
     };
@@ -159,6 +156,20 @@ internal sealed class RunOptions
     private static string? Address(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var a) && (a.Scheme == "http" || a.Scheme == "https")
             ? null : "needs an http or https address, e.g. http://127.0.0.1:8080";
+
+    /// <summary>A finite, positive number of seconds.</summary>
+    private static double? ParseSeconds(string? text) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && double.IsFinite(s) && s > 0 ? s : null;
+
+    private static int? ParseFrames(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1 ? n : null;
+
+    private static LogLevel? ParseLevel(string text) => text switch
+    {
+        "error" => LogLevel.Error,
+        "warning" => LogLevel.Warning,
+        _ => null,
+    };
 
     private static (int, int)? ParseSize(string text)
     {
@@ -182,9 +193,9 @@ internal sealed class RunOptions
 
     private static string One(ArgumentResult r) => r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
 
-    private static T Fail<T>(ArgumentResult r, string message)
+    private static string? Fail(ArgumentResult r, string message)
     {
         r.AddError(message);
-        return default!;
+        return null;
     }
 }
