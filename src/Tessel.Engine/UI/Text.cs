@@ -44,7 +44,11 @@ public sealed class Text : Graphic
 
     private readonly List<TextLine> _lines = new();
     private readonly List<TextSegment> _segments = new();
-    private List<TextRun> _runs = new();
+    private readonly List<TextRun> _runs = new();
+    // The runs' texts joined and where each starts in it, kept with the runs so a layout of the same text (a rect
+    // that moved, a size fitter's measure) neither joins nor counts again.
+    private string _plain = "";
+    private int[] _starts = [0];
     private bool _hasLayout;
     private string? _keyText;
     private int _keySize;
@@ -93,7 +97,7 @@ public sealed class Text : Graphic
             RefreshRuns();
             var s = Settings();
             s.wrap = false;
-            return TextLayout.Run(_runs, s, default, null, null).Width;
+            return TextLayout.Run(_runs, _plain, _starts, s, default, null, null).Width;
         }
     }
 
@@ -104,7 +108,7 @@ public sealed class Text : Graphic
         {
             RefreshRuns();
             var s = Settings();
-            return TextLayout.Run(_runs, s, rectTransform.rect, null, null).Height;
+            return TextLayout.Run(_runs, _plain, _starts, s, rectTransform.rect, null, null).Height;
         }
     }
 
@@ -139,12 +143,15 @@ public sealed class Text : Graphic
         }
         bool bold = fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
         bool italic = fontStyle is FontStyle.Italic or FontStyle.BoldAndItalic;
-        if (supportRichText) _runs = RichText.Parse(current, bold, italic);
+        if (supportRichText) RichText.Parse(current, bold, italic, _runs);
         else
         {
-            _runs = new List<TextRun>();
+            _runs.Clear();
             if (current.Length > 0) _runs.Add(new TextRun(current, bold, italic, null, null));
         }
+        _plain = TextLayout.Concat(_runs);
+        if (_starts.Length != _runs.Count + 1) _starts = new int[_runs.Count + 1];
+        TextLayout.FillStarts(_runs, _starts);
         _runsRich = supportRichText;
         _runsStyle = fontStyle;
     }
@@ -158,7 +165,7 @@ public sealed class Text : Graphic
             && _keyAlignment == alignment && _keyHorizontal == horizontalOverflow && _keyVertical == verticalOverflow
             && _keyRich == supportRichText && _keySpacing == lineSpacing && _keyRect == box && ReferenceEquals(_keyMetrics, metrics)) return;
         RefreshRuns();
-        TextLayout.Run(_runs, Settings(), box, _lines, _segments);
+        TextLayout.Run(_runs, _plain, _starts, Settings(), box, _lines, _segments);
         _hasLayout = true;
         _keyText = current;
         _keySize = fontSize;

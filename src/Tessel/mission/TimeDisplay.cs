@@ -37,8 +37,15 @@ public sealed class TimeDisplay : Component
         if (seconds == _shownSeconds && positive == _shownPositive && timerText.text.Length > 0) return;
         _shownSeconds = seconds;
         _shownPositive = positive;
-        timerText.text = Format(t);
+        // The clock shows its two largest units, so most new seconds read as before: a new text only when it reads
+        // differently.
+        Span<char> shown = stackalloc char[MaxLength];
+        int length = Format(t, shown);
+        if (!shown[..length].SequenceEqual(timerText.text)) timerText.text = new string(shown[..length]);
     }
+
+    /// <summary>The longest clock text: "T- " and two units of at most ten digits each.</summary>
+    private const int MaxLength = 32;
 
     public void SetInvisible()
     {
@@ -48,10 +55,21 @@ public sealed class TimeDisplay : Component
     /// <summary>The clock's text for <paramref name="t"/>, as <see cref="SetTime"/> shows it.</summary>
     public static string Format(TimeSpan t)
     {
-        string prefix = t > TimeSpan.Zero ? "T+ " : "T- ";
+        Span<char> text = stackalloc char[MaxLength];
+        return new string(text[..Format(t, text)]);
+    }
+
+    /// <summary>Writes the clock's text for <paramref name="t"/> into <paramref name="into"/> and returns its length.</summary>
+    public static int Format(TimeSpan t, Span<char> into)
+    {
         var a = t.Duration();
         int days = a.Days, hours = a.Hours, minutes = a.Minutes, seconds = a.Seconds;
-        string format = days > 0 ? "{0:D}d {1:D2}h" : hours > 0 ? "{1:D2}h {2:D2}m" : "{2:D2}m {3:D2}s";
-        return prefix + string.Format(System.Globalization.CultureInfo.InvariantCulture, format, days, hours, minutes, seconds);
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        bool written = days > 0
+            ? into.TryWrite(inv, $"{(t > TimeSpan.Zero ? "T+ " : "T- ")}{days:D}d {hours:D2}h", out int length)
+            : hours > 0
+                ? into.TryWrite(inv, $"{(t > TimeSpan.Zero ? "T+ " : "T- ")}{hours:D2}h {minutes:D2}m", out length)
+                : into.TryWrite(inv, $"{(t > TimeSpan.Zero ? "T+ " : "T- ")}{minutes:D2}m {seconds:D2}s", out length);
+        return written ? length : 0;
     }
 }

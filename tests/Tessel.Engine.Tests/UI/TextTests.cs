@@ -80,6 +80,27 @@ public class TextLayoutTests
     public void Lines_wrap_at_spaces_and_long_words_break_between_characters(string content, float width, string[] expected) =>
         Assert.Equal(expected, Lines(MakeText(content, width)));
 
+    /// <summary>A layout writes over the last one's lines and segments: each change of text, markup or box must
+    /// leave exactly the new lines and their own pieces, none left over from before.</summary>
+    [Fact]
+    public void A_text_laid_out_again_keeps_nothing_of_its_earlier_lines()
+    {
+        var text = MakeText("<b>one</b> two\nthree\nfour", 1000);
+        Assert.Equal(["one two", "three", "four"], Lines(text));
+        Assert.Equal(2, text.GetSegments(text.GetLines()[0]).Length);
+
+        text.text = "five";
+        var only = Assert.Single(Lines(text));
+        Assert.Equal("five", only);
+        Assert.Equal(["five"], text.GetSegments(text.GetLines()[0]).ToArray().Select(s => s.text));
+
+        text.text = "six seven eight";
+        text.rectTransform.sizeDelta = new Vector2(60, 500);
+        Assert.Equal(["six", "seven", "eight"], Lines(text));
+        var segments = text.GetLines().ToArray().Select(l => string.Concat(text.GetSegments(l).ToArray().Select(s => s.text)));
+        Assert.Equal(["six", "seven", "eight"], segments);
+    }
+
     [Fact]
     public void A_text_longer_than_the_cap_shows_its_start_with_one_warning()
     {
