@@ -24,6 +24,7 @@ internal static class TemplateCloner
         {
             if (source is Transform) continue;
             CopySettings(source, copy, map);
+            copy.OnSettingsCopied();
         }
         return root;
     }
