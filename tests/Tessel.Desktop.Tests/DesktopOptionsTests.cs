@@ -14,10 +14,11 @@ public sealed class DesktopOptionsTests
         { "--server http://127.0.0.1:9000/ --experience rocket-garden", new DesktopOptions { server = "http://127.0.0.1:9000", experience = "rocket-garden" } },
         { "--camera denied --camera-answer deny", new DesktopOptions { camera = CameraState.denied, cameraAnswer = CameraAnswer.deny } },
         { "--camera granted", new DesktopOptions { camera = CameraState.granted } },
-        { "--script s.txt --log l.txt --analytics a.jsonl --metrics m.jsonl --data-dir d", new DesktopOptions { script = "s.txt", log = "l.txt", analyticsPath = "a.jsonl", metricsPath = "m.jsonl", dataDir = "d" } },
+        { "--script s.txt --log l.txt --analytics a.jsonl --metrics m.jsonl --data-dir d", new DesktopOptions { script = "s.txt", log = "l.txt", analyticsPath = "a.jsonl", metricsPath = "m.jsonl", dataDir = "d", frameStep = DesktopOptions.DefaultStep } },
+        { "--headless --script s.txt", new DesktopOptions { headless = true, script = "s.txt" } },
         { "--location 48.85,-2.5", new DesktopOptions { location = (48.85, -2.5) } },
         { "--preview --watch --experience Storm", new DesktopOptions { preview = true, watch = true, experience = "Storm" } },
-        // A recorded window runs on a fixed step, so its times replay frame for frame.
+        // A recorded or scripted window runs on a fixed step, so its times replay frame for frame.
         { "--record r.txt", new DesktopOptions { record = "r.txt", frameStep = DesktopOptions.DefaultStep } },
         { "--record r.txt --frame-step 0.02", new DesktopOptions { record = "r.txt", frameStep = 0.02 } },
     };

@@ -13,7 +13,7 @@ internal sealed class RunOptions
     private readonly Option<CameraState> _camera = Choice("--camera", "permission state of the camera at start", CameraState.prompt);
     private readonly Option<CameraAnswer> _cameraAnswer = Choice("--camera-answer", "how a headless run answers the camera dialog", CameraAnswer.allow);
     private readonly Option<bool> _headless = new("--headless") { Description = "no window, no audio output; a fixed frame step, as fast as the machine goes" };
-    private readonly Option<double?> _frameStep = Seconds("--frame-step", "frame duration, a fixed step in a window too (headless default: 1/60; window: real time)",
+    private readonly Option<double?> _frameStep = Seconds("--frame-step", "frame duration, a fixed step in a window too (default 1/60 headless, scripted or recorded; otherwise a window runs in real time)",
         DesktopOptions.MinFrameStep);
     private readonly Option<double?> _duration = Seconds("--duration", "stop after this much game time (headless default: 10)");
     private readonly Option<int?> _frames = new("--frames")
@@ -109,6 +109,9 @@ internal sealed class RunOptions
         if (size is var (w, h)) o = o with { width = w, height = h };
         // Real time cannot be replayed frame for frame, so a recorded session runs on a fixed step.
         if (r.GetValue(_record) is string record) o = o with { record = record, frameStep = o.frameStep ?? DesktopOptions.DefaultStep };
+        // A script's times are game times: on a fixed step (and so in lockstep with the downloads) a scripted window
+        // reaches each line in the state a headless run of the same script does.
+        if (o.script != null && !o.headless && o.frameStep == null) o = o with { frameStep = DesktopOptions.DefaultStep };
         if (r.GetValue(_dataDir) is string dir) o = o with { dataDir = dir };
         return o;
     }

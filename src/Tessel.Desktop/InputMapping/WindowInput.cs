@@ -2,7 +2,9 @@
 // with its y turned to the engine's bottom-left origin, the left button as fingers, and minimising as pausing.
 // Mouse buttons come from the X server's own ordered report where there is one, so a press and release inside one
 // frame both arrive, in order; elsewhere from the window library's poll. Keys tapped inside one frame come from the
-// window library's queue of presses. A recorder, when there is one, hears every feed as the input state does.
+// window library's queue of presses. Keys and the pointer are fed when the real ones change, not every frame, so what
+// a script holds down or points at in a window stays so until the script or the user changes it. A recorder, when
+// there is one, hears every feed as the input state does.
 using MouseButton = Raylib_cs.MouseButton;
 using Raylib = Raylib_cs.Raylib;
 
@@ -17,6 +19,8 @@ internal sealed class WindowInput : IDisposable
     private readonly X11RawButtons? _raw = X11RawButtons.Open();
     private readonly List<ButtonEdge> _reported = new(8);
     private readonly bool[] _polled = new bool[MouseButtonEdges.Buttons];
+    private readonly bool[] _keyWasDown = new bool[KeyMap.pairs.Count];
+    private Vector2 _mouseWas = new(float.NaN, float.NaN);
     private bool _minimized;
     private bool _focused = true;
     private readonly Scripting.ScriptRecorder? _recorder;
@@ -46,6 +50,7 @@ internal sealed class WindowInput : IDisposable
         {
             _input.ReleaseAll();
             _recorder?.ReleaseAll();
+            Array.Clear(_keyWasDown);
         }
         _focused = focused;
 
@@ -61,12 +66,22 @@ internal sealed class WindowInput : IDisposable
             FeedKey(key, false);
         }
         var keys = KeyMap.pairs;
-        for (int i = 0; i < keys.Count; i++) FeedKey(keys[i].key, Raylib.IsKeyDown(keys[i].raylib));
+        for (int i = 0; i < keys.Count; i++)
+        {
+            bool down = Raylib.IsKeyDown(keys[i].raylib);
+            if (down == _keyWasDown[i]) continue;
+            _keyWasDown[i] = down;
+            FeedKey(keys[i].key, down);
+        }
 
         var m = Raylib.GetMousePosition();
         var position = new Vector2(m.X, Raylib.GetScreenHeight() - m.Y);
-        _input.FeedMouse(position);
-        _recorder?.Mouse(position);
+        if (position != _mouseWas)
+        {
+            _mouseWas = position;
+            _input.FeedMouse(position);
+            _recorder?.Mouse(position);
+        }
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel.X != 0 || wheel.Y != 0)
         {

@@ -21,6 +21,13 @@ public sealed class TimeScalar : Component
 
     protected override void OnStart() => StartRoutine(GatherSources());
 
+    // Content that is left (or switched off) in slow motion must not leave the app, and the next experience, slowed:
+    // the pace goes back to normal unless something else has set it since.
+    protected override void OnDisable()
+    {
+        if (world.time.timeScale == mySliderFloat) world.time.timeScale = 1f;
+    }
+
     protected override void OnUpdate()
     {
         world.time.timeScale = mySliderFloat;

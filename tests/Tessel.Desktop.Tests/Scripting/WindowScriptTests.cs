@@ -25,4 +25,20 @@ public sealed class WindowScriptTests : IDisposable
         Assert.Equal((200, 300), (png.width, png.height));
         Assert.Contains($"screenshot: {shot}", run.output);
     }
+
+    [Fact]
+    public void A_key_the_script_holds_stays_held_in_the_window_until_it_lets_go()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Fail("This test opens a real window and there is no X display; run the tests under xvfb-run.");
+        string script = Path.Combine(_folder, "walk.txt");
+        // A second of W walks the device a metre (the rig is ten times life size, the keys one metre a second at it).
+        File.WriteAllText(script, "at 3 pose 0 1.5 0 0 0\nat 3.5 key down W\nat 4.5 key up W\n" +
+            "at 5 expect ARCameraRig/ARCamera near 0 1.5 1 0.05\nat 5.1 quit\n");
+
+        var run = TesselProcess.Run(["--script", script, "--experience", "Rocket Garden", "--camera", "granted",
+            "--data-dir", Path.Combine(_folder, "data"), "--frames", "100000"]);
+
+        Assert.True(run.exitCode == 0, run.ToString());
+    }
 }

@@ -34,6 +34,13 @@ public sealed class PresentationTests : IDisposable
         tw.Step();
         Assert.Equal(1f, tw.time.timeScale);
         Assert.Equal(1f, first.pitch);
+
+        // Removed while slowed (the user leaves the experience), it leaves time at its normal pace.
+        scalar.mySliderFloat = 0.35f;
+        tw.Step();
+        tw.world.Destroy(scalar.sceneObject);
+        tw.Step();
+        Assert.Equal(1f, tw.time.timeScale);
     }
 
     [Fact]
