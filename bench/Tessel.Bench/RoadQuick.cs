@@ -140,7 +140,7 @@ internal static class RoadQuick
             Play(road, packed, server.baseAddress, null);
             using var ticks = new AllocationTicks(NativeThread.Id());
             var outcome = Play(road, packed, server.baseAddress, on => ticks.counting = on);
-            output.WriteLine($"{road.name}: {outcome.allocBytesPerFrame:0.#} bytes per frame over {outcome.steadyFrames} frames{(outcome.problem is string p ? " (" + p + ")" : "")}");
+            output.WriteLine($"{road.name}: {outcome.allocBytesPerFrame:0.#} bytes per frame over {outcome.steadyFrames} frames, {outcome.gameSecondsPerWallSecond:0.0} game seconds per wall second{(outcome.problem is string p ? " (" + p + ")" : "")}");
             foreach (var (type, kb) in ticks.ByType())
                 output.WriteLine($"  {kb,8:0} KB  {type}");
         }
