@@ -42,7 +42,7 @@ public static class Expectations
         var element = obj.GetComponent<Text>() ?? obj.GetComponentInChildren<Text>(includeInactive: true);
         if (element == null) return $"wanted {Quote(t.text)}, saw no text element on {t.path} or below it";
         // Both sides as the element would show them: where it reads markup, tags on either side are not compared.
-        if (ShowsSame(t.text, element.text, element.supportRichText)) return null;
+        if (ShowsSame(t.text, element)) return null;
         return $"wanted {Quote(Shown(t.text, element.supportRichText))}, saw {Quote(Shown(element.text, element.supportRichText))}";
     }
 
@@ -50,6 +50,16 @@ public static class Expectations
     private static readonly List<TextRun> s_wantedRuns = new();
     [Tessel.NeedsNoReset("working lists, cleared by each comparison before use")]
     private static readonly List<TextRun> s_seenRuns = new();
+
+    /// <summary>Whether the element shows <paramref name="wanted"/>'s characters: read where they stand while neither
+    /// side has markup, so a check costs no text of its own; else compared run by run without joining them.</summary>
+    private static bool ShowsSame(string wanted, Text element)
+    {
+        bool rich = element.supportRichText;
+        var seen = element.textSpan;
+        if (!rich || (seen.IndexOf('<') < 0 && wanted.IndexOf('<') < 0)) return seen.SequenceEqual(wanted);
+        return ShowsSame(wanted, element.text, rich);
+    }
 
     /// <summary>Whether two texts show the same characters, compared run by run without joining them.</summary>
     private static bool ShowsSame(string? a, string? b, bool rich)

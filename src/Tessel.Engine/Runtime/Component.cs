@@ -72,6 +72,10 @@ public abstract class Component : EngineObject
     /// place to size what the settings decide, so content that comes on later in a run allocates nothing then.</summary>
     internal virtual void OnSettingsCopied() { }
 
+    /// <summary>Called on the original before Instantiate reads its settings: the place to bring settings up to date
+    /// that are kept in another form while it runs.</summary>
+    internal virtual void OnSettingsCopying() { }
+
     internal void CallCreate() => OnCreate();
     internal void CallEnable() => OnEnable();
     internal void CallStart() => OnStart();

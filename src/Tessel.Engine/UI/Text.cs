@@ -32,7 +32,52 @@ public sealed class Text : Graphic
     /// <summary>The most characters laid out and drawn; a longer text shows its start, with one warning.</summary>
     public const int MaxShownLength = 10_000;
 
-    public string text = "";
+    [Authored] private string _text = "";
+
+    /// <summary>What it shows. Set from characters with <see cref="SetText"/>, the text is made only when read.</summary>
+    public string text
+    {
+        get
+        {
+            if (_pendingLength >= 0)
+            {
+                _text = new string(_pending, 0, _pendingLength);
+                _pendingLength = -1;
+            }
+            return _text;
+        }
+        set
+        {
+            _text = value;
+            _pendingLength = -1;
+        }
+    }
+
+    // Characters set with SetText and not made into the text yet (-1: none). A clock or a live figure that changes
+    // often is then copied here and nowhere else until something reads it; headless, nothing does.
+    private char[] _pending = [];
+    private int _pendingLength = -1;
+
+    // A copy takes the text field, so characters not yet made into the text are made into it first.
+    internal override void OnSettingsCopying() => _ = text;
+
+    /// <summary>Shows <paramref name="value"/>. Nothing is allocated while it reads as what is shown, and a new text
+    /// is made only when someone reads <see cref="text"/> or the text is laid out (drawn, measured).</summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (TextEquals(value)) return;
+        if (_pending.Length < value.Length) _pending = new char[Math.Max(value.Length, 2 * _pending.Length)];
+        value.CopyTo(_pending);
+        _pendingLength = value.Length;
+    }
+
+    /// <summary>Whether what it shows reads as <paramref name="value"/>, without making the text.</summary>
+    public bool TextEquals(ReadOnlySpan<char> value) =>
+        _pendingLength >= 0 ? value.SequenceEqual(_pending.AsSpan(0, _pendingLength)) : value.SequenceEqual(_text);
+
+    /// <summary>The characters it shows, without making the text; valid until the text next changes.</summary>
+    public ReadOnlySpan<char> textSpan => _pendingLength >= 0 ? _pending.AsSpan(0, _pendingLength) : _text.AsSpan();
+
     public int fontSize = 14;
     public FontStyle fontStyle = FontStyle.Normal;
     public TextAnchor alignment = TextAnchor.UpperLeft;

@@ -34,14 +34,13 @@ public sealed class TimeDisplay : Component
         var a = t.Duration();
         long seconds = (long)Math.Floor(a.TotalSeconds);
         if (timerText == null) return;
-        if (seconds == _shownSeconds && positive == _shownPositive && timerText.text.Length > 0) return;
+        if (seconds == _shownSeconds && positive == _shownPositive && timerText.textSpan.Length > 0) return;
         _shownSeconds = seconds;
         _shownPositive = positive;
-        // The clock shows its two largest units, so most new seconds read as before: a new text only when it reads
-        // differently.
+        // Written as characters: the text takes them without making a new string, and most new seconds read as
+        // before anyway, as the clock shows only its two largest units.
         Span<char> shown = stackalloc char[MaxLength];
-        int length = Format(t, shown);
-        if (!shown[..length].SequenceEqual(timerText.text)) timerText.text = new string(shown[..length]);
+        timerText.SetText(shown[..Format(t, shown)]);
     }
 
     /// <summary>The longest clock text: "T- " and two units of at most ten digits each.</summary>
