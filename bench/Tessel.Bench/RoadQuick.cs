@@ -12,15 +12,16 @@ namespace Tessel.Bench;
 
 internal static class RoadQuick
 {
-    /// <summary>A road: its file below tools/roads/, the experience it plays and whether it skips the placement road.</summary>
-    public readonly record struct Road(string name, string experience, bool preview);
+    /// <summary>A road: its file below tools/roads/ and the experience it plays, from the first screen with the
+    /// camera allowed.</summary>
+    public readonly record struct Road(string name, string experience);
 
     public static readonly Road[] Roads =
     [
-        new("rocket-garden", "Rocket Garden", preview: false),
-        new("harbour-light", "Harbour Light", preview: true),
-        new("storm-watch", "Storm Watch", preview: true),
-        new("rocket-launch", "Rocket Launch", preview: true),
+        new("rocket-garden", "Rocket Garden"),
+        new("harbour-light", "Harbour Light"),
+        new("storm-watch", "Storm Watch"),
+        new("rocket-launch", "Rocket Launch"),
     ];
 
     /// <summary>How long the content runs before the allocation count starts: its first loads and first-time
@@ -63,7 +64,7 @@ internal static class RoadQuick
         logger.AddSink(tally);
         var options = new DesktopOptions
         {
-            headless = true, frameStep = Step, preview = road.preview, camera = CameraState.granted,
+            headless = true, frameStep = Step, camera = CameraState.granted,
             experience = road.experience, dataDir = data, duration = 300,
         };
         var world = options.CreateWorld(logger);

@@ -10,8 +10,8 @@ public sealed class RocketLaunchPlayTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    /// <summary>The whole lesson from the device's starting place, 1.5 m in front of the launch site and looking down
-    /// at it (screen pixels from the bottom-left of the 540x960 screen).</summary>
+    /// <summary>The whole lesson, placed first, from the device's starting place 1.5 m in front of the launch site and
+    /// looking down at it (screen pixels from the bottom-left of the 540x960 screen).</summary>
     public static string Performed => SampleRoads.Text("rocket-launch");
 
     /// <summary>Every stage skipped as soon as its panel allows, up to orbit. Fuelling switches the first skip button
@@ -46,11 +46,13 @@ public sealed class RocketLaunchPlayTests : IDisposable
         at 28.5 quit
         """;
 
-    private string[] Args(string name, string script, int duration)
+    /// <summary>The performed lesson is the sample's road, which places the content itself; the skipped one previews.</summary>
+    private string[] Args(string name, string script, int duration, bool preview = true)
     {
         string path = Path.Combine(_folder, name + ".txt");
         File.WriteAllText(path, script);
-        return ["--headless", "--preview", "--experience", "Rocket Launch", "--script", path, "--duration", duration.ToString(),
+        string[] start = preview ? ["--preview"] : ["--camera", "granted"];
+        return ["--headless", .. start, "--experience", "Rocket Launch", "--script", path, "--duration", duration.ToString(),
                 "--data-dir", _folder, "--log", Path.Combine(_folder, name + ".log"), "--metrics", Path.Combine(_folder, name + ".metrics"),
                 "--fail-on", "warning"];
     }
@@ -73,7 +75,7 @@ public sealed class RocketLaunchPlayTests : IDisposable
     [Fact]
     public void The_lesson_performed_with_its_gestures_reaches_orbit_with_each_stage_and_clock_in_turn()
     {
-        var run = TesselProcess.Run(Args("performed", Performed, 90));
+        var run = TesselProcess.Run(Args("performed", Performed, 90, preview: false));
         Assert.True(run.exitCode == 0, run.ToString());
         Assert.Equal(StageTitles, StageMetrics("performed"));
     }

@@ -17,17 +17,17 @@ public sealed class SampleRoadTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
+    /// <summary>Each road starts at the first screen with the camera allowed and places its content itself.</summary>
     [Theory]
-    [InlineData("rocket-garden", "Rocket Garden", false)]
-    [InlineData("harbour-light", "Harbour Light", true)]
-    [InlineData("storm-watch", "Storm Watch", true)]
-    [InlineData("rocket-launch", "Rocket Launch", true)]
-    public void A_sample_road_runs_to_its_end_with_every_expectation_met(string road, string experience, bool preview)
+    [InlineData("rocket-garden", "Rocket Garden")]
+    [InlineData("harbour-light", "Harbour Light")]
+    [InlineData("storm-watch", "Storm Watch")]
+    [InlineData("rocket-launch", "Rocket Launch")]
+    public void A_sample_road_runs_to_its_end_with_every_expectation_met(string road, string experience)
     {
         string log = Path.Combine(_folder, "run.log");
-        string[] placement = preview ? ["--preview"] : ["--camera", "granted"];
         var run = TesselProcess.Run([
-            "--headless", .. placement, "--experience", experience, "--script", SampleRoads.File(road),
+            "--headless", "--camera", "granted", "--experience", experience, "--script", SampleRoads.File(road),
             "--duration", "200", "--data-dir", _folder, "--log", log, "--fail-on", "warning"]);
         Assert.True(run.exitCode == 0, run.ToString());
         // The road ends on its own quit, well before the duration, so its last lines were reached.

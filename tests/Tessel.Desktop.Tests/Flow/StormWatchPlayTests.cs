@@ -11,7 +11,7 @@ public sealed class StormWatchPlayTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    /// <summary>The whole town in one visit, from the device's starting place 1.5 m in front of it (the town
+    /// <summary>The whole town in one visit, placed first, from the device's starting place 1.5 m in front of it (the town
     /// faces the device, so its houses' local x runs to the user's left).</summary>
     public static string Visit => SampleRoads.Text("storm-watch");
 
@@ -30,11 +30,12 @@ public sealed class StormWatchPlayTests : IDisposable
             at 2.2 expect WelcomeBack inactive
             at 2.3 quit
             """);
-        string[] Args(string script, string log) =>
-            ["--headless", "--preview", "--experience", "Storm Watch", "--script", script, "--duration", "30",
+        // The visit is the sample's road, which places the town itself; the second run previews.
+        string[] Args(string script, string log, bool preview = true) =>
+            ["--headless", .. (preview ? ["--preview"] : new[] { "--camera", "granted" }), "--experience", "Storm Watch", "--script", script, "--duration", "40",
              "--data-dir", _folder, "--log", log, "--fail-on", "warning"];
 
-        var visit = TesselProcess.Run(Args(first, Path.Combine(_folder, "visit.log")));
+        var visit = TesselProcess.Run(Args(first, Path.Combine(_folder, "visit.log"), preview: false));
         Assert.True(visit.exitCode == 0, visit.ToString());
         var lines = File.ReadAllLines(Path.Combine(_folder, "visit.log"));
         Assert.Contains("INFO Invoking Decouple start event", lines);
