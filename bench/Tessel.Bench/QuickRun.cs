@@ -79,6 +79,19 @@ internal static class QuickRun
         double servicesAlloc = QuickMeasure.AllocatedPerFrame(services, AllocWarmUpFrames, AllocFrames);
         Emit("services-alloc-bytes-per-frame", Bytes(servicesAlloc));
 
+        // What --stats costs: the dispatch scene timed section by section against the same scene untimed, and the
+        // services and behaviours together under a profile, which must allocate nothing either.
+        var (profiledWorld, _) = FrameDispatch.Build(halfIdle: false);
+        var profiled = Compare(Profiled(profiledWorld), dispatchWorld.Step, null);
+        Emit("profiled-dispatch-ratio", Ratio(profiled.Ratio));
+        var profiledServices = new World(new FixedStepClock(AnimatorScene.FrameSeconds));
+        AnimatorScene.AddAnimators(profiledServices);
+        ParticleScene.AddSystems(profiledServices);
+        Scenes.AddComponents(profiledServices, FrameDispatch.Components, halfIdle: false);
+        profiledServices.MakeCurrent();
+        double profiledAlloc = QuickMeasure.AllocatedPerCall(Profiled(profiledServices), AllocWarmUpFrames, AllocFrames);
+        Emit("profiled-alloc-bytes-per-frame", Bytes(profiledAlloc));
+
         // Each sample's road, headless in this process over the real packed content and the embedded server.
         var roads = new Dictionary<string, double>();
         foreach (var (name, value) in RoadQuick.Run())
@@ -92,13 +105,19 @@ internal static class QuickRun
         if (mixedAlloc != 0) missed.Add($"alloc-bytes-per-frame {Bytes(mixedAlloc)} != 0");
         if (routineAlloc != 0) missed.Add($"routine-alloc-bytes-per-frame {Bytes(routineAlloc)} != 0");
         if (servicesAlloc != 0) missed.Add($"services-alloc-bytes-per-frame {Bytes(servicesAlloc)} != 0");
+        if (profiledAlloc != 0) missed.Add($"profiled-alloc-bytes-per-frame {Bytes(profiledAlloc)} != 0");
         if (!(service.TryGetValue("trigger-alloc-bytes-per-frame", out var triggerAlloc) && triggerAlloc == 0))
             missed.Add($"trigger-alloc-bytes-per-frame {Bytes(triggerAlloc)} != 0");
         if (!(service.TryGetValue("billboard-alloc-bytes-per-frame", out var billboardAlloc) && billboardAlloc == 0))
             missed.Add($"billboard-alloc-bytes-per-frame {Bytes(billboardAlloc)} != 0");
         if (!(service.TryGetValue("mission-drag-alloc-bytes-per-frame", out var missionAlloc) && missionAlloc == 0))
             missed.Add($"mission-drag-alloc-bytes-per-frame {Bytes(missionAlloc)} != 0");
-        foreach (var (name, limit) in new[] { ("raycast-ratio", 0.5), ("ui-hit-ratio", 1.5), ("json-parse-ratio", 1.2), ("package-load-ratio", 1.5), ("lookup-ratio", 0.1), ("trigger-ratio", 1.5), ("billboard-ratio", 1.5), ("mission-drag-ratio", 1.5) })
+        // Casts and the moves they take in allocate nothing.
+        foreach (var name in new[] { "raycast-alloc-bytes", "raycast-moving-half-alloc-bytes" })
+        {
+            if (!(service.TryGetValue(name, out var bytes) && bytes == 0)) missed.Add($"{name} {Bytes(bytes)} != 0");
+        }
+        foreach (var (name, limit) in new[] { ("raycast-ratio", 0.5), ("raycast-all-ratio", 0.35), ("raycast-moving-half-ratio", 3.0), ("ui-hit-ratio", 1.5), ("json-parse-ratio", 1.2), ("package-load-ratio", 1.5), ("lookup-ratio", 0.1), ("trigger-ratio", 1.5), ("billboard-ratio", 1.5), ("mission-drag-ratio", 1.5) })
         {
             if (!(service.TryGetValue(name, out var v) && v <= limit))
                 missed.Add($"{name} {Ratio(v)} > {limit.ToString(CultureInfo.InvariantCulture)}");
@@ -113,6 +132,19 @@ internal static class QuickRun
             missed.Add($"{launchSpeed} {Ratio(speed)} < {RoadSpeedTarget.ToString(CultureInfo.InvariantCulture)}");
         Emit("targets", missed.Count == 0 ? "met" : "missed (" + string.Join("; ", missed) + ")");
         return 0;
+    }
+
+    /// <summary>A frame of <paramref name="world"/> as a run with --stats steps it.</summary>
+    private static Action Profiled(World world)
+    {
+        var profile = new FrameProfile();
+        world.profile = profile;
+        return () =>
+        {
+            profile.BeginFrame();
+            world.Step();
+            profile.EndFrame();
+        };
     }
 
     /// <summary>Medians per frame; the ratios are medians of per-round ratios against the baseline, and the second

@@ -1,7 +1,10 @@
-// Every hit of a ray among 1,000 turned and stretched box colliders: the physics world's queries (its per-query
-// check of every collider for changes, then the broad-phase tree walk and the exact box tests it leads to) against
-// a brute-force loop running the same ray-versus-oriented-box maths on all 1,000 boxes, with the same cached data.
-// Each operation casts the same fixed set of rays, each of which hits a handful of boxes.
+// Every hit of a ray among 1,000 turned and stretched box colliders: the physics world's queries (taking in the
+// colliders that changed, then the broad-phase tree walk and the exact box tests it leads to) against a brute-force
+// loop running the same ray-versus-oriented-box maths on all 1,000 boxes, with the same cached data. Each operation
+// casts the same fixed set of rays, each of which hits a handful of boxes.
+//
+// And a frame in which half the boxes move: the moves and one all-hits cast, against a brute force that makes the
+// same moves on plain objects, brings its own box data up to date for the boxes it moved and tests all 1,000.
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using Tessel.Engine;
@@ -27,12 +30,9 @@ internal sealed class RaycastScene
         var rng = new Random(seed);
         for (int i = 0; i < Boxes; i++)
         {
-            var obj = world.CreateObject("box" + i);
-            obj.transform.position = RandomIn(rng, Volume * 0.5f);
-            obj.transform.rotation = Quaternion.Euler((float)rng.NextDouble() * 360, (float)rng.NextDouble() * 360, (float)rng.NextDouble() * 360);
-            obj.transform.localScale = new Vector3(Between(rng, 0.6f, 1.6f), Between(rng, 0.6f, 1.6f), Between(rng, 0.6f, 1.6f));
+            var (obj, size) = MakeBox(world, rng, i);
             var box = obj.AddComponent<BoxCollider>();
-            box.size = new Vector3(Between(rng, 1f, 3f), Between(rng, 1f, 3f), Between(rng, 1f, 3f));
+            box.size = size;
             _boxes[i] = box;
         }
         // Rays across the volume that hit a handful of boxes (3 to 8), found by the brute-force pass.
@@ -45,6 +45,17 @@ internal sealed class RaycastScene
             int hits = Baseline(ray);
             if (hits >= 3 && hits <= 8) rays[found++] = ray;
         }
+    }
+
+    /// <summary>The <paramref name="i"/>th box of the layout: an object placed, turned and stretched, and the box's
+    /// size; the same seed gives the same layout in any world.</summary>
+    public static (SceneObject Obj, Vector3 Size) MakeBox(World world, Random rng, int i)
+    {
+        var obj = world.CreateObject("box" + i);
+        obj.transform.position = RandomIn(rng, Volume * 0.5f);
+        obj.transform.rotation = Quaternion.Euler((float)rng.NextDouble() * 360, (float)rng.NextDouble() * 360, (float)rng.NextDouble() * 360);
+        obj.transform.localScale = new Vector3(Between(rng, 0.6f, 1.6f), Between(rng, 0.6f, 1.6f), Between(rng, 0.6f, 1.6f));
+        return (obj, new Vector3(Between(rng, 1f, 3f), Between(rng, 1f, 3f), Between(rng, 1f, 3f)));
     }
 
     private static float Between(Random rng, float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
@@ -101,6 +112,112 @@ internal sealed class RaycastScene
     }
 }
 
+/// <summary>Half of the 1,000 boxes (every other one) circling half a metre around where they were made, each a
+/// step further every frame, so now and then one leaves its fat leaf; then one all-hits cast of the scene's rays in
+/// turn. The brute-force side makes the same moves on a world of the same objects without colliders, re-derives its
+/// box data (the world-to-local matrix) for the boxes it moved, and tests every box.</summary>
+internal sealed class MovingScene
+{
+    private const int Cycle = 64;
+
+    private readonly RaycastScene _scene;
+    private readonly Transform[] _moving;
+    private readonly Vector3[] _home;
+    private readonly Vector3[] _circle = new Vector3[Cycle];
+    private int _frame;
+
+    private readonly World _plainWorld;
+    private readonly Transform[] _plain;
+    private readonly Vector3[] _plainHome;
+    private readonly Matrix4x4[] _worldToLocal;
+    private readonly Vector3[] _lo, _hi;
+    private readonly int[] _movedIndex;
+    private int _plainFrame;
+
+    public MovingScene(RaycastScene scene, int seed = 42)
+    {
+        _scene = scene;
+        for (int k = 0; k < Cycle; k++)
+        {
+            float a = k * (2f * MathF.PI / Cycle);
+            _circle[k] = new Vector3(MathF.Cos(a), 0.5f * MathF.Sin(2f * a), MathF.Sin(a)) * 0.5f;
+        }
+
+        var engine = new List<Transform>();
+        foreach (var c in scene.physics.world.FindAll<BoxCollider>())
+            if (int.Parse(c.name.AsSpan(3)) % 2 == 1) engine.Add(c.transform);
+        _moving = engine.ToArray();
+        _home = _moving.Select(t => t.position).ToArray();
+
+        _plainWorld = new World(new FixedStepClock());
+        var rng = new Random(seed);
+        int n = RaycastScene.Boxes;
+        _plain = new Transform[n];
+        _worldToLocal = new Matrix4x4[n];
+        _lo = new Vector3[n];
+        _hi = new Vector3[n];
+        var moved = new List<int>();
+        for (int i = 0; i < n; i++)
+        {
+            var (obj, size) = RaycastScene.MakeBox(_plainWorld, rng, i);
+            _plain[i] = obj.transform;
+            _worldToLocal[i] = obj.transform.worldToLocalMatrix;
+            var full = Collider.Abs(size);
+            _lo[i] = full * -0.5f;
+            _hi[i] = full * 0.5f;
+            if (i % 2 == 1) moved.Add(i);
+        }
+        _movedIndex = moved.ToArray();
+        _plainHome = _movedIndex.Select(i => _plain[i].position).ToArray();
+        if (_moving.Length != _movedIndex.Length) throw new InvalidOperationException("The two sides move different boxes.");
+    }
+
+    public int Engine()
+    {
+        int f = _frame++;
+        var moving = _moving;
+        for (int i = 0; i < moving.Length; i++) moving[i].position = _home[i] + _circle[(f + i) & (Cycle - 1)];
+        var rays = _scene.rays;
+        return _scene.physics.RaycastNonAlloc(rays[f % rays.Length], _scene.results);
+    }
+
+    public int Baseline()
+    {
+        int f = _plainFrame++;
+        var moved = _movedIndex;
+        for (int i = 0; i < moved.Length; i++) _plain[moved[i]].position = _plainHome[i] + _circle[(f + i) & (Cycle - 1)];
+        for (int i = 0; i < moved.Length; i++) _worldToLocal[moved[i]] = _plain[moved[i]].worldToLocalMatrix;
+
+        var ray = _scene.rays[f % _scene.rays.Length];
+        Vector3 o = ray.origin, d = ray.direction;
+        var into = _scene.results;
+        int count = 0;
+        for (int i = 0; i < _worldToLocal.Length; i++)
+        {
+            if (BoxCollider.CastLocalBox(_worldToLocal[i], _lo[i], _hi[i], o, d, float.PositiveInfinity, out float t, out Vector3 n)
+                && count < into.Length)
+            {
+                ref var h = ref into[count++];
+                h.point = o + d * t;
+                h.normal = n;
+                h.distance = t;
+            }
+        }
+        return count;
+    }
+
+    /// <summary>Both sides agree frame by frame while they run in step.</summary>
+    public void Check(int frames)
+    {
+        for (int k = 0; k < frames; k++)
+        {
+            if (_frame != _plainFrame) throw new InvalidOperationException("The sides are not in step.");
+            int a = Engine(), b = Baseline();
+            if (a != b) throw new InvalidOperationException($"Frame {k}: the engine finds {a} hits, the brute force {b}.");
+        }
+    }
+}
+
 [MemoryDiagnoser]
 public class RaycastBench
 {
@@ -118,6 +235,23 @@ public class RaycastBench
 
     [Benchmark]
     public int RaycastAll() => _scene.EngineAll();
+}
+
+[MemoryDiagnoser]
+public class MovingRaycastBench
+{
+    private MovingScene _scene = null!;
+
+    [GlobalSetup]
+    public void Setup() => _scene = new MovingScene(new RaycastScene());
+
+    /// <summary>Half the boxes moved, their data re-derived, and all 1,000 tested for one ray.</summary>
+    [Benchmark(Baseline = true)]
+    public int BruteForce() => _scene.Baseline();
+
+    /// <summary>Half the boxes moved, then one all-hits cast.</summary>
+    [Benchmark]
+    public int MovesAndRaycast() => _scene.Engine();
 }
 
 public static class RaycastQuick
@@ -158,6 +292,12 @@ public static class RaycastQuick
         for (int i = 0; i < AllocOps; i++) scene.EngineNonAlloc();
         double allocPerCast = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)(AllocOps * RaycastScene.RayCount);
 
+        // Half moving: a fresh scene, so the static figures above saw no moves.
+        var moving = new MovingScene(new RaycastScene());
+        moving.Check(2 * 64);
+        var frame = QuickMeasure.Compare(() => moving.Engine(), () => moving.Baseline(), Rounds, WarmUp, SampleTarget);
+        double allocPerFrame = QuickMeasure.AllocatedPerCall(() => moving.Engine(), 100, 2000);
+
         return new[]
         {
             ("raycast-ratio", RatioTo(0, 1)),
@@ -165,6 +305,10 @@ public static class RaycastQuick
             ("raycast-baseline-ns", QuickMeasure.Median(ns[1])),
             ("raycast-alloc-bytes", allocPerCast),
             ("raycast-all-ratio", RatioTo(2, 1)),
+            ("raycast-moving-half-ratio", frame.ratio),
+            ("raycast-moving-half-engine-ns", frame.engineNs),
+            ("raycast-moving-half-baseline-ns", frame.baselineNs),
+            ("raycast-moving-half-alloc-bytes", allocPerFrame),
         };
     }
 

@@ -50,6 +50,8 @@ public sealed record DesktopOptions
     public bool preview { get; init; }
     /// <summary>A changed experience is repacked and the running content replaced in place.</summary>
     public bool watch { get; init; }
+    /// <summary>Run statistics as "name: value" lines on standard output at the end.</summary>
+    public bool stats { get; init; }
 
     /// <summary>Reads the arguments of a run; on a mistake returns null and a message meant for the user.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error) =>

@@ -38,8 +38,10 @@ internal static class HeadlessRun
         // A watched run keeps to the wall clock, so an author's edits land in it while it runs.
         var wall = options.watch ? System.Diagnostics.Stopwatch.StartNew() : null;
         var elapsed = System.Diagnostics.Stopwatch.StartNew();
+        var stats = RunStatistics.Attach(world, options, () => session.phase);
         do
         {
+            stats?.BeginFrame();
             if (wall != null && TimeSpan.FromSeconds(world.time.timeAsDouble) - wall.Elapsed is { Ticks: > 0 } ahead)
                 Thread.Sleep(ahead);
             // Lockstep with the network and the workers: what a frame started has finished before the next frame,
@@ -47,20 +49,27 @@ internal static class HeadlessRun
             var budget = TimeSpan.FromSeconds(world.time.timeAsDouble) + lockstepGrace - elapsed.Elapsed;
             if (budget > TimeSpan.Zero) BackgroundWork.WaitForIdle(budget < BackgroundWaitLimit ? budget : BackgroundWaitLimit);
             world.Step();
-            if (shots.Count > 0) frames!.Draw(world, () => { while (shots.TryDequeue(out var shot)) ScreenCapture.SaveScripted(shot, runner!, world, output); });
+            if (shots.Count > 0)
+            {
+                using var drawing = FrameProfile.Measure(world, FrameSection.Drawing);
+                frames!.Draw(world, () => { while (shots.TryDequeue(out var shot)) ScreenCapture.SaveScripted(shot, runner!, world, output); });
+            }
             int second = (int)Math.Floor(world.time.timeAsDouble + 1e-9);
             if (second > lastSecond)
             {
                 lastSecond = second;
-                output.WriteLine(Line(world, session));
+                RunStatistics.Report(stats, () => output.WriteLine(Line(world, session)));
             }
+            stats?.EndFrame();
         }
         while (!options.IsFinished(world.time.frameCount, world.time.timeAsDouble) && !world.quitRequested);
+        stats?.Stop();
 
         runner?.Finish(world);
         output.WriteLine("done: " + Line(world, session));
         logger.Info("done: " + Line(world, session));
         if (IndexNeverArrived(world) is string summary) error.WriteLine(summary);
+        stats?.Write(output);
         world.Shutdown();
         // A preview that never showed its content has nothing to show for the run.
         return Program.ScriptOutcome(session.preview?.failure != null ? Program.ExitNoContent : Program.ExitDone, runner, error);

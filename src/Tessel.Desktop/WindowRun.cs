@@ -134,10 +134,12 @@ internal static class WindowRun
         int raylibCaptures = 0;
         int drawnFrames = 0;
         var lockstep = options.frameStep != null ? new WindowLockstep() : null;
+        var stats = RunStatistics.Attach(world, options, () => session.phase);
         try
         {
             while (!Raylib.WindowShouldClose())
             {
+                stats?.BeginFrame();
                 frameTimes.Add(frameWatch.Elapsed.TotalSeconds);
                 frameWatch.Restart();
                 // A resized (or minimised, 0 x 0) window: the world sees the last real size.
@@ -169,7 +171,7 @@ internal static class WindowRun
                 bool last = options.IsFinished(world.time.frameCount, world.time.timeAsDouble) || world.quitRequested;
 
                 Raylib.BeginDrawing();
-                renderer.Draw(world, frameTimes);
+                using (FrameProfile.Measure(world, FrameSection.Drawing)) renderer.Draw(world, frameTimes);
                 // The back buffer holds the finished frame only until EndDrawing swaps it away.
                 bool capture = keys.GetKeyDown(KeyCode.F12);
                 var capturedAt = DateTime.UtcNow;
@@ -180,10 +182,13 @@ internal static class WindowRun
                     status = Program.ExitScreenshotFailed;
                 Raylib.EndDrawing();
                 if (capture && RemoveRaylibCopy(startFolder, raylibCaptures, capturedAt)) raylibCaptures++;
+                stats?.EndFrame();
 
                 if (last) break;
             }
+            stats?.Stop();
             runner?.Finish(world);
+            stats?.Write(output);
         }
         finally
         {

@@ -18,6 +18,8 @@ public sealed class DesktopOptionsTests
         { "--headless --script s.txt", new DesktopOptions { headless = true, script = "s.txt" } },
         { "--location 48.85,-2.5", new DesktopOptions { location = (48.85, -2.5) } },
         { "--preview --watch --experience Storm", new DesktopOptions { preview = true, watch = true, experience = "Storm" } },
+        { "--stats --headless --preview --duration 5", new DesktopOptions { stats = true, headless = true, preview = true, duration = 5 } },
+        { "run --record r.txt --stats", new DesktopOptions { stats = true, record = "r.txt", frameStep = DesktopOptions.DefaultStep } },
         // A recorded or scripted window runs on a fixed step, so its times replay frame for frame.
         { "--record r.txt", new DesktopOptions { record = "r.txt", frameStep = DesktopOptions.DefaultStep } },
         { "--record r.txt --frame-step 0.02", new DesktopOptions { record = "r.txt", frameStep = 0.02 } },

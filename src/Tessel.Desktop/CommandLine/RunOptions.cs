@@ -57,6 +57,11 @@ internal sealed class RunOptions
     };
 
     private readonly Option<bool> _preview = new("--preview") { Description = "skip the placement road: the content stands on the floor in front of the device at once, running" };
+    private readonly Option<bool> _stats = new("--stats")
+    {
+        Description = "print run statistics as \"name: value\" lines at the end: frames, game and wall seconds of the frame loop, "
+            + "median and 99th-percentile frame times per section, bytes allocated per frame once the content runs",
+    };
     private readonly Option<bool> _watch = new("--watch") { Description = "watch the content folder: a changed experience is repacked and the running content replaced in place" };
 
     public void AddTo(Command command)
@@ -65,7 +70,7 @@ internal sealed class RunOptions
                  {
                      _server, _experience, _content, _camera, _cameraAnswer, _headless, _frameStep, _duration, _frames, _size,
                      _screenshot, _script, _record, _analytics, _metrics, _log, _verbose, _dataDir, _location, _failOn,
-                     _preview, _watch,
+                     _preview, _watch, _stats,
                  })
             command.Options.Add(o);
         command.Validators.Add(r =>
@@ -104,6 +109,7 @@ internal sealed class RunOptions
             location = r.GetValue(_location),
             preview = r.GetValue(_preview),
             watch = r.GetValue(_watch),
+            stats = r.GetValue(_stats),
             failOn = r.GetValue(_failOn),
         };
         if (size is var (w, h)) o = o with { width = w, height = h };

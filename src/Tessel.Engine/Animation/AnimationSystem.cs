@@ -67,6 +67,7 @@ public sealed class AnimationSystem : IFrameSystem
     public void Tick(World world, FrameStage stage)
     {
         if (stage != FrameStage.AfterUpdate) return;
+        using var profiled = FrameProfile.Measure(world, FrameSection.Animation);
         float dt = world.time.deltaTime;
         var list = _animators;
         // Animators made during this pass wait for the next frame, as components made mid-frame start in the next.

@@ -13,6 +13,16 @@ public sealed class Mesh : Asset
     /// <summary>Bumped on every change of geometry, so colliders and renderers know to rebuild what they derive.</summary>
     public int version { get; private set; }
 
+    /// <summary>The registered mesh colliders using this mesh (linked through the colliders), told of each new
+    /// version; null for a mesh no collider uses.</summary>
+    internal MeshCollider? _colliders;
+
+    private void Changed()
+    {
+        version++;
+        if (_colliders != null) MeshCollider.MeshChanged(this);
+    }
+
     public Vector3[] vertices
     {
         get => _vertices;
@@ -35,7 +45,7 @@ public sealed class Mesh : Asset
                 if ((uint)i >= (uint)_vertices.Length)
                     throw new ArgumentException($"Triangle index {i} is outside the {_vertices.Length} vertices.", nameof(value));
             _triangles = t;
-            version++;
+            Changed();
         }
     }
 
@@ -62,7 +72,7 @@ public sealed class Mesh : Asset
             b.SetMinMax(min, max);
             bounds = b;
         }
-        version++;
+        Changed();
     }
 
     /// <summary>Face normals averaged at each vertex.</summary>
@@ -80,6 +90,6 @@ public sealed class Mesh : Asset
         }
         for (int i = 0; i < n.Length; i++) n[i] = n[i].normalized;
         normals = n;
-        version++;
+        Changed();
     }
 }

@@ -4,30 +4,36 @@ namespace Tessel.Engine;
 
 public sealed class BoxCollider : Collider
 {
-    public Vector3 center = Vector3.zero;
-    public Vector3 size = Vector3.one;
+    [Authored] private Vector3 _center = Vector3.zero;
+    [Authored] private Vector3 _size = Vector3.one;
+
+    public Vector3 center
+    {
+        get => _center;
+        set { _center = value; ShapeSet(); }
+    }
+
+    public Vector3 size
+    {
+        get => _size;
+        set { _size = value; ShapeSet(); }
+    }
 
     private Vector3 _syncedCenter, _syncedSize;
     internal Matrix4x4 _worldToLocal;
     internal Vector3 _lo, _hi;
 
-    internal override bool ShapeChanged() => (ShapeKey.Diff(center, _syncedCenter) | ShapeKey.Diff(size, _syncedSize)) != 0;
-
-    internal override void WriteKey(ref ShapeKey key)
-    {
-        key.a = _syncedCenter;
-        key.b = _syncedSize;
-    }
+    internal override bool ShapeChanged() => (ShapeBits.Diff(_center, _syncedCenter) | ShapeBits.Diff(_size, _syncedSize)) != 0;
 
     private protected override void Rebuild(Transform t)
     {
-        _syncedCenter = center;
-        _syncedSize = size;
-        var full = Abs(size);
-        _lo = center - full * 0.5f;
-        _hi = center + full * 0.5f;
+        _syncedCenter = _center;
+        _syncedSize = _size;
+        var full = Abs(_size);
+        _lo = _center - full * 0.5f;
+        _hi = _center + full * 0.5f;
         _worldToLocal = t.worldToLocalMatrix;
-        _bounds = MeshRenderer.TransformBounds(new Bounds(center, full), t.localToWorldMatrix);
+        _bounds = MeshRenderer.TransformBounds(new Bounds(_center, full), t.localToWorldMatrix);
     }
 
     internal override bool Cast(Vector3 origin, Vector3 direction, float maxDistance, ref RaycastHit hit)

@@ -5,12 +5,36 @@ namespace Tessel.Engine;
 
 public sealed class CapsuleCollider : Collider
 {
-    public Vector3 center = Vector3.zero;
-    public float radius = 0.5f;
+    [Authored] private Vector3 _center = Vector3.zero;
+    [Authored] private float _radius = 0.5f;
+    [Authored] private float _height = 2f;
+    [Authored] private int _direction = 1;
+
+    public Vector3 center
+    {
+        get => _center;
+        set { _center = value; ShapeSet(); }
+    }
+
+    public float radius
+    {
+        get => _radius;
+        set { _radius = value; ShapeSet(); }
+    }
+
     /// <summary>End to end, caps included; a height below twice the radius makes a sphere.</summary>
-    public float height = 2f;
+    public float height
+    {
+        get => _height;
+        set { _height = value; ShapeSet(); }
+    }
+
     /// <summary>The object axis the capsule lies along: 0 = x, 1 = y, 2 = z.</summary>
-    public int direction = 1;
+    public int direction
+    {
+        get => _direction;
+        set { _direction = value; ShapeSet(); }
+    }
 
     private Vector3 _syncedCenter;
     private float _syncedRadius, _syncedHeight;
@@ -20,27 +44,20 @@ public sealed class CapsuleCollider : Collider
     internal float _worldRadius;
 
     internal override bool ShapeChanged() =>
-        (ShapeKey.Diff(center, _syncedCenter) | ShapeKey.Diff(radius, _syncedRadius) | ShapeKey.Diff(height, _syncedHeight) | (direction ^ _syncedDirection)) != 0;
-
-    internal override void WriteKey(ref ShapeKey key)
-    {
-        key.a = _syncedCenter;
-        key.b = new Vector3(_syncedRadius, _syncedHeight, 0f);
-        key.c = _syncedDirection;
-    }
+        (ShapeBits.Diff(_center, _syncedCenter) | ShapeBits.Diff(_radius, _syncedRadius) | ShapeBits.Diff(_height, _syncedHeight) | (_direction ^ _syncedDirection)) != 0;
 
     private protected override void Rebuild(Transform t)
     {
-        _syncedCenter = center;
-        _syncedRadius = radius;
-        _syncedHeight = height;
-        _syncedDirection = direction;
+        _syncedCenter = _center;
+        _syncedRadius = _radius;
+        _syncedHeight = _height;
+        _syncedDirection = _direction;
 
         var m = t.localToWorldMatrix;
         var s = Abs(t.lossyScale);
         Vector3 axis;
         float along, across;
-        switch (direction)
+        switch (_direction)
         {
             case 0:
                 axis = new Vector3(m.m00, m.m10, m.m20);
@@ -58,9 +75,9 @@ public sealed class CapsuleCollider : Collider
                 across = MathF.Max(s.x, s.z);
                 break;
         }
-        float r = MathF.Abs(radius) * across;
-        float half = MathF.Max(MathF.Abs(height) * along * 0.5f, r) - r;
-        Vector3 c = m.MultiplyPoint3x4(center);
+        float r = MathF.Abs(_radius) * across;
+        float half = MathF.Max(MathF.Abs(_height) * along * 0.5f, r) - r;
+        Vector3 c = m.MultiplyPoint3x4(_center);
         Vector3 u = Unit(axis);
         _p0 = c - u * half;
         _p1 = c + u * half;

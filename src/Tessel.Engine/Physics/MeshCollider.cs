@@ -1,11 +1,34 @@
 // A triangle mesh in the object's own space. Casts hit both faces of each triangle and report the normal facing
 // the ray's origin; only triangles count, so a ray starting inside a closed mesh hits its far wall. The triangles
 // sit in a per-collider hierarchy, built on the first cast and again whenever the mesh or its version changes.
+// While registered, the collider is on its mesh's list of colliders, so a change of the mesh's geometry reaches the
+// physics' dirty set.
 namespace Tessel.Engine;
 
 public sealed class MeshCollider : Collider
 {
-    public Mesh? sharedMesh;
+    [Authored] private Mesh? _sharedMesh;
+
+    public Mesh? sharedMesh
+    {
+        get => _sharedMesh;
+        set
+        {
+            if (ReferenceEquals(value, _sharedMesh)) return;
+            bool listening = _physics != null;
+            if (listening) Unlink();
+            _sharedMesh = value;
+            if (listening) Link();
+            ShapeSet();
+        }
+    }
+
+    // The mesh's list of registered colliders, linked both ways: many colliders may share one mesh. Worlds on other
+    // threads may use the same mesh (the shared primitives), so the lists change under one lock; joining and leaving
+    // are rare next to queries.
+    private static readonly Lock s_links = new();
+    internal MeshCollider? _prevOnMesh, _nextOnMesh;
+    private Mesh? _linkedMesh;
 
     private Mesh? _syncedMesh;
     private int _syncedMeshVersion;
@@ -13,21 +36,59 @@ public sealed class MeshCollider : Collider
     private TriangleBvh? _bvh;
 
     internal override bool ShapeChanged() =>
-        !ReferenceEquals(sharedMesh, _syncedMesh) || (sharedMesh != null && sharedMesh.version != _syncedMeshVersion);
+        !ReferenceEquals(_sharedMesh, _syncedMesh) || (_sharedMesh != null && _sharedMesh.version != _syncedMeshVersion);
 
-    // The mesh and its version are compared by ShapeChanged; the broad phase keeps nothing of its own.
-    internal override void WriteKey(ref ShapeKey key)
+    private protected override void OnRegistered() => Link();
+
+    private protected override void OnUnregistered() => Unlink();
+
+    private void Link()
     {
+        var mesh = _sharedMesh;
+        if (mesh == null) return;
+        lock (s_links)
+        {
+            _linkedMesh = mesh;
+            _prevOnMesh = null;
+            _nextOnMesh = mesh._colliders;
+            if (_nextOnMesh != null) _nextOnMesh._prevOnMesh = this;
+            mesh._colliders = this;
+        }
+    }
+
+    private void Unlink()
+    {
+        var mesh = _linkedMesh;
+        if (mesh == null) return;
+        lock (s_links)
+        {
+            if (_prevOnMesh != null) _prevOnMesh._nextOnMesh = _nextOnMesh;
+            else mesh._colliders = _nextOnMesh;
+            if (_nextOnMesh != null) _nextOnMesh._prevOnMesh = _prevOnMesh;
+            _prevOnMesh = _nextOnMesh = null;
+            _linkedMesh = null;
+        }
+    }
+
+    /// <summary>The mesh's geometry changed: every registered collider on it is taken in by the next query. A mesh
+    /// that worlds on other threads use is read-only (MeshPrimitives.Get), so the colliders told are this world's.</summary>
+    internal static void MeshChanged(Mesh mesh)
+    {
+        lock (s_links)
+        {
+            for (var c = mesh._colliders; c != null; c = c._nextOnMesh) c.ShapeSet();
+        }
     }
 
     private protected override void Rebuild(Transform t)
     {
-        _syncedMesh = sharedMesh;
-        _syncedMeshVersion = sharedMesh?.version ?? 0;
+        var mesh = _sharedMesh;
+        _syncedMesh = mesh;
+        _syncedMeshVersion = mesh?.version ?? 0;
         _worldToLocal = t.worldToLocalMatrix;
-        _bounds = sharedMesh == null
+        _bounds = mesh == null
             ? new Bounds(t.position, Vector3.zero)
-            : MeshRenderer.TransformBounds(sharedMesh.bounds, t.localToWorldMatrix);
+            : MeshRenderer.TransformBounds(mesh.bounds, t.localToWorldMatrix);
     }
 
     internal override bool Cast(Vector3 origin, Vector3 direction, float maxDistance, ref RaycastHit hit)

@@ -1,11 +1,11 @@
 // A world's physics: the colliders that are enabled on active objects, a broad-phase tree over their world boxes,
 // and the ray queries. Get it with PhysicsWorld.Get(world), or use the Physics facade for the current world.
 //
-// Colliders join on OnEnable and leave on OnDisable (destruction disables first). Every query begins by checking
-// each registered collider against the transform version and shape it was last cached from, and moves the tree
-// leaves of those that changed, so a collider moved, resized or given a new mesh earlier in the same frame is found
-// at its new place. That check is a few comparisons per collider; the tree keeps the ray tests themselves to the
-// few colliders near the ray.
+// Colliders join on OnEnable and leave on OnDisable (destruction disables first). A registered collider that may
+// have changed (its transform or an ancestor moved, a shape setting or its mesh changed) marks its slot in a dirty
+// set as the change happens; every query begins by re-caching the marked colliders, in slot order, each moving its
+// own tree leaf, so a collider changed earlier in the same frame is found at its new place. A query over a world
+// where nothing changed starts at once; the tree keeps the ray tests themselves to the few colliders near the ray.
 using System.Runtime.CompilerServices;
 
 namespace Tessel.Engine;
@@ -13,21 +13,14 @@ namespace Tessel.Engine;
 public sealed class PhysicsWorld : IFrameSystem
 {
     private readonly AabbTree _tree = new();
-    // One record per registered collider, for the per-query check: the collider, its transform, its kind, and the
-    // transform version and shape fields its cache (and so its leaf) was built from. The check walks these records in
-    // order and makes two independent visits per collider, to its transform's version and to its live shape fields;
-    // it is bound by memory, so the kept copies live here rather than beside the live fields.
-    private struct Slot
-    {
-        public Collider collider;
-        public Transform transform;
-        public ShapeKey key;
-        public int version;
-        public ShapeKind kind;
-    }
-
-    private Slot[] _slots = new Slot[16];
+    // Registered colliders by slot; a collider knows its own slot, and removal moves the last one into the gap.
+    private Collider[] _slots = new Collider[16];
     private int _count;
+    // One bit per slot: set when the collider may have changed since its cache was built; setting it twice is
+    // setting it once. Slot order, not the order the changes came in, decides the order of re-caching, so the tree's
+    // shape (and RaycastAll's order with it) does not depend on which of a frame's objects moved first.
+    private ulong[] _dirty = new ulong[1];
+    private bool _anyDirty;
     private RaycastHit[] _allBuffer = new RaycastHit[8];
 
     private PhysicsWorld(World world) => this.world = world;
@@ -54,6 +47,7 @@ public sealed class PhysicsWorld : IFrameSystem
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = Layers.DefaultRaycastMask, QueryTriggerInteraction triggers = QueryTriggerInteraction.Collide)
     {
+        using var profiled = FrameProfile.Measure(world, FrameSection.PhysicsQueries);
         hit = default;
         Vector3 o = ray.origin, d = ray.direction;
         if (!(maxDistance >= 0f) || d.sqrMagnitude == 0f) return false;
@@ -86,6 +80,7 @@ public sealed class PhysicsWorld : IFrameSystem
     public RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity,
         int layerMask = Layers.DefaultRaycastMask, QueryTriggerInteraction triggers = QueryTriggerInteraction.Collide)
     {
+        using var profiled = FrameProfile.Measure(world, FrameSection.PhysicsQueries);
         int n = Collect(ray, ref _allBuffer, grow: true, maxDistance, layerMask, triggers);
         if (n == 0) return Array.Empty<RaycastHit>();
         var result = new RaycastHit[n];
@@ -100,6 +95,7 @@ public sealed class PhysicsWorld : IFrameSystem
     public int RaycastNonAlloc(Ray ray, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
         int layerMask = Layers.DefaultRaycastMask, QueryTriggerInteraction triggers = QueryTriggerInteraction.Collide)
     {
+        using var profiled = FrameProfile.Measure(world, FrameSection.PhysicsQueries);
         ArgumentNullException.ThrowIfNull(results);
         return Collect(ray, ref results, grow: false, maxDistance, layerMask, triggers);
     }
@@ -137,84 +133,81 @@ public sealed class PhysicsWorld : IFrameSystem
     {
         if (c._physics != null) return;
         c.Refresh();
-        if (_count == _slots.Length) Array.Resize(ref _slots, _count * 2);
+        if (_count == _slots.Length)
+        {
+            Array.Resize(ref _slots, _count * 2);
+            Array.Resize(ref _dirty, (_slots.Length + 63) >> 6);
+        }
         int slot = _count++;
         c._physics = this;
         c._slot = slot;
-        ref var s = ref _slots[slot];
-        s.collider = c;
-        s.transform = c._tf!;
-        s.kind = c switch
-        {
-            BoxCollider => ShapeKind.Box,
-            SphereCollider => ShapeKind.Sphere,
-            CapsuleCollider => ShapeKind.Capsule,
-            _ => ShapeKind.Other,
-        };
-        s.version = c.syncedVersion;
-        c.WriteKey(ref s.key);
+        _slots[slot] = c;
         c._leaf = _tree.Insert(c, c._bounds);
+        c.Listen();
     }
 
     internal void Remove(Collider c)
     {
         if (!ReferenceEquals(c._physics, this)) return;
+        c.StopListening();
         _tree.Remove(c._leaf);
         int last = --_count;
         int slot = c._slot;
-        _slots[slot] = _slots[last];
-        _slots[slot].collider._slot = slot;
-        _slots[last] = default;
+        var moved = _slots[last];
+        _slots[slot] = moved;
+        moved._slot = slot;
+        _slots[last] = null!;
+        // The last collider's mark moves with it; the leaver's goes.
+        bool lastDirty = (_dirty[last >> 6] & (1UL << last)) != 0;
+        _dirty[last >> 6] &= ~(1UL << last);
+        _dirty[slot >> 6] &= ~(1UL << slot);
+        if (lastDirty && slot != last) _dirty[slot >> 6] |= 1UL << slot;
         c._physics = null;
         c._slot = -1;
         c._leaf = -1;
     }
 
-    /// <summary>A registered collider rebuilt its cache: its record and its leaf follow.</summary>
+    /// <summary>The collider in <paramref name="slot"/> may have changed: the next query re-caches it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void MarkDirty(int slot)
+    {
+        _dirty[slot >> 6] |= 1UL << slot;
+        _anyDirty = true;
+    }
+
+    /// <summary>A registered collider rebuilt its cache: its leaf follows, and it is current again.</summary>
     internal void Moved(Collider c)
     {
-        ref var s = ref _slots[c._slot];
-        s.version = c.syncedVersion;
-        c.WriteKey(ref s.key);
+        _dirty[c._slot >> 6] &= ~(1UL << c._slot);
         _tree.Move(c._leaf, c._bounds);
     }
 
-    /// <summary>Re-caches every collider whose transform or shape changed; each moves its own leaf.</summary>
+    /// <summary>Re-caches the colliders marked since the last query, in slot order; each moves its own leaf.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Sync()
     {
-        var slots = _slots;
-        int n = Math.Min(_count, slots.Length);
-        for (int i = 0; i < n; i++)
-        {
-            ref var s = ref slots[i];
-            if (s.transform._version == s.version && !ShapeDiffers(ref s)) continue;
-            Refresh(s.collider);
-        }
+        if (_anyDirty) SyncDirty();
     }
 
-    // Out of line, so the check loop above stays small enough to keep everything in registers.
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void Refresh(Collider c) => c.Refresh();
-
-    // The kind was taken from the collider's type when it joined, so the casts are exact; they skip the type check,
-    // and the fields are read by value, so neither reads the object's header: one cache line fewer per collider.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool ShapeDiffers(ref Slot s)
+    private void SyncDirty()
     {
-        switch (s.kind)
+        _anyDirty = false;
+        var dirty = _dirty;
+        var slots = _slots;
+        int words = (_count + 63) >> 6;
+        for (int w = 0; w < words; w++)
         {
-            case ShapeKind.Box:
-                var box = Unsafe.As<BoxCollider>(s.collider);
-                return (ShapeKey.Diff(box.center, s.key.a) | ShapeKey.Diff(box.size, s.key.b)) != 0;
-            case ShapeKind.Sphere:
-                var sphere = Unsafe.As<SphereCollider>(s.collider);
-                return (ShapeKey.Diff(sphere.center, s.key.a) | ShapeKey.Diff(sphere.radius, s.key.b.x)) != 0;
-            case ShapeKind.Capsule:
-                var capsule = Unsafe.As<CapsuleCollider>(s.collider);
-                return (ShapeKey.Diff(capsule.center, s.key.a) | ShapeKey.Diff(capsule.radius, s.key.b.x)
-                    | ShapeKey.Diff(capsule.height, s.key.b.y) | (capsule.direction ^ s.key.c)) != 0;
-            default:
-                return s.collider.ShapeChanged();
+            ulong bits = dirty[w];
+            if (bits == 0) continue;
+            // Re-caching reads transforms and meshes, never changes them, so no mark is set while this runs; each
+            // refresh clears its own bit.
+            do
+            {
+                int slot = (w << 6) | System.Numerics.BitOperations.TrailingZeroCount(bits);
+                bits &= bits - 1;
+                slots[slot].Refresh();
+            } while (bits != 0);
+            dirty[w] = 0;
         }
     }
 }

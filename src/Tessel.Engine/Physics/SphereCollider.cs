@@ -4,29 +4,35 @@ namespace Tessel.Engine;
 
 public sealed class SphereCollider : Collider
 {
-    public Vector3 center = Vector3.zero;
-    public float radius = 0.5f;
+    [Authored] private Vector3 _center = Vector3.zero;
+    [Authored] private float _radius = 0.5f;
+
+    public Vector3 center
+    {
+        get => _center;
+        set { _center = value; ShapeSet(); }
+    }
+
+    public float radius
+    {
+        get => _radius;
+        set { _radius = value; ShapeSet(); }
+    }
 
     private Vector3 _syncedCenter;
     private float _syncedRadius;
     internal Vector3 _worldCenter;
     internal float _worldRadius;
 
-    internal override bool ShapeChanged() => (ShapeKey.Diff(center, _syncedCenter) | ShapeKey.Diff(radius, _syncedRadius)) != 0;
-
-    internal override void WriteKey(ref ShapeKey key)
-    {
-        key.a = _syncedCenter;
-        key.b = new Vector3(_syncedRadius, 0f, 0f);
-    }
+    internal override bool ShapeChanged() => (ShapeBits.Diff(_center, _syncedCenter) | ShapeBits.Diff(_radius, _syncedRadius)) != 0;
 
     private protected override void Rebuild(Transform t)
     {
-        _syncedCenter = center;
-        _syncedRadius = radius;
-        _worldCenter = t.localToWorldMatrix.MultiplyPoint3x4(center);
+        _syncedCenter = _center;
+        _syncedRadius = _radius;
+        _worldCenter = t.localToWorldMatrix.MultiplyPoint3x4(_center);
         var s = Abs(t.lossyScale);
-        _worldRadius = MathF.Abs(radius) * MathF.Max(s.x, MathF.Max(s.y, s.z));
+        _worldRadius = MathF.Abs(_radius) * MathF.Max(s.x, MathF.Max(s.y, s.z));
         _bounds = new Bounds(_worldCenter, Vector3.one * (2f * _worldRadius));
     }
 

@@ -39,6 +39,7 @@ public sealed class ParticleSimulation : IFrameSystem
     public void Tick(World world, FrameStage stage)
     {
         if (stage != FrameStage.AfterUpdate) return;
+        using var profiled = FrameProfile.Measure(world, FrameSection.Particles);
         // After updates, so what behaviours changed this frame (a Play, a move) is in this step.
         float dt = world.time.deltaTime;
         var g = gravity;

@@ -331,6 +331,10 @@ public sealed class Transform : Component
     /// systems that cache world values (colliders, bounds) know when to look again.</summary>
     internal int _version;
 
+    /// <summary>The registered colliders on this object (linked through the colliders), told each time the version
+    /// grows; null for the many objects that have none, which then pay one test per change.</summary>
+    internal Collider? _colliders;
+
     /// <summary>Told of every change to this transform's own local values, children or sibling order, even while
     /// its world values are stale (not of changes it only inherits from a parent); the 2D interface sets it on the
     /// transforms it lays out, so cached layout knows when to look again.</summary>
@@ -342,6 +346,7 @@ public sealed class Transform : Component
         if (!inherited) _watcher?.OnTransformChanged(this, hierarchy: false);
         if (_worldDirty) return;
         _version++;
+        if (_colliders != null) Collider.TransformMoved(_colliders);
         _worldDirty = true;
         _inverseDirty = true;
         var children = _children;

@@ -52,6 +52,8 @@ public sealed class World
     public GameTime time { get; }
     public SceneManager scenes { get; }
     public ScreenInfo screen { get; } = new();
+    /// <summary>Times the frame's sections when a run asks for its statistics; none (the default) costs a null test.</summary>
+    public FrameProfile? profile { get; set; }
     internal RoutineScheduler routines { get; }
     internal DelayedCalls delayedCalls { get; }
 
@@ -98,12 +100,15 @@ public sealed class World
         time.Advance(realSeconds);
         DeliverMessages();
         RunSystems(FrameStage.BeforeUpdate);
-        RunStarts();
-        _updates.DispatchUpdate(this);
-        routines.ResumeReady();
-        delayedCalls.RunDue();
+        using (FrameProfile.Measure(this, FrameSection.Update))
+        {
+            RunStarts();
+            _updates.DispatchUpdate(this);
+            routines.ResumeReady();
+            delayedCalls.RunDue();
+        }
         RunSystems(FrameStage.AfterUpdate);
-        _lateUpdates.DispatchLateUpdate(this);
+        using (FrameProfile.Measure(this, FrameSection.LateUpdate)) _lateUpdates.DispatchLateUpdate(this);
         RunSystems(FrameStage.AfterLateUpdate);
         EndOfFrame();
     }

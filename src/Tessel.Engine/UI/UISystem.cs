@@ -69,6 +69,7 @@ public sealed class UISystem : IFrameSystem, ITransformWatcher
     internal void EnsureCurrent()
     {
         if (_busy) return;
+        using var profiled = FrameProfile.Measure(_world, FrameSection.InterfaceLayout);
         _busy = true;
         try
         {

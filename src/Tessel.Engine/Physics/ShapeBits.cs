@@ -1,24 +1,10 @@
-// The shape fields a collider's cache was built from, as the broad phase keeps them to spot changes, and the kinds
-// of collider it tells apart when comparing them.
+// Bitwise comparison of a collider's shape settings with those its cache was built from.
 using System.Runtime.CompilerServices;
 
 namespace Tessel.Engine;
 
-internal enum ShapeKind : byte
+internal static class ShapeBits
 {
-    Box,
-    Sphere,
-    Capsule,
-    /// <summary>Compared by the collider itself.</summary>
-    Other,
-}
-
-internal struct ShapeKey
-{
-    public Vector3 a;
-    public Vector3 b;
-    public int c;
-
     // Compared by bits, not as floats: cheaper (no NaN cases), and a field that keeps its bits is unchanged, so a
     // NaN that stays NaN is too. Non-zero means changed.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
