@@ -29,9 +29,12 @@ internal static class RoadQuick
     public const double WarmUpSeconds = 3;
 
     private const double Step = DesktopOptions.DefaultStep;
+    private const int SpeedRuns = 3;
     private static readonly TimeSpan BackgroundWaitLimit = TimeSpan.FromSeconds(20);
 
-    public readonly record struct Outcome(double gameSecondsPerWallSecond, double allocBytesPerFrame, int steadyFrames, int failures, string? problem);
+    /// <summary><paramref name="waitShare"/>: the part of the loop's wall time spent waiting for downloads and workers.</summary>
+    public readonly record struct Outcome(double gameSecondsPerWallSecond, double allocBytesPerFrame, int steadyFrames, int failures, string? problem,
+        double waitShare = 0);
 
     public static IEnumerable<(string Name, double Value)> Run()
     {
@@ -41,12 +44,15 @@ internal static class RoadQuick
         var results = new List<(string, double)>();
         foreach (var road in Roads)
         {
-            // The first run pays for compiling the paths the road takes; the second is the figure.
+            // The first run pays for compiling the paths the road takes; the speed is the median of the next ones, as
+            // the machine's other work comes and goes, and the bytes the most any of them allocated.
             var first = Play(road, packed, server.baseAddress, null);
-            var outcome = Play(road, packed, server.baseAddress, null);
-            if ((first.problem ?? outcome.problem) is string problem) Console.Error.WriteLine($"road {road.name}: {problem}");
-            results.Add(($"road-{road.name}-game-seconds-per-wall-second", outcome.gameSecondsPerWallSecond));
-            results.Add(($"road-{road.name}-alloc-bytes-per-frame", outcome.allocBytesPerFrame));
+            var runs = new Outcome[SpeedRuns];
+            for (int i = 0; i < runs.Length; i++) runs[i] = Play(road, packed, server.baseAddress, null);
+            if ((first.problem ?? runs.Select(r => r.problem).FirstOrDefault(p => p != null)) is string problem)
+                Console.Error.WriteLine($"road {road.name}: {problem}");
+            results.Add(($"road-{road.name}-game-seconds-per-wall-second", QuickMeasure.Median(runs.Select(r => r.gameSecondsPerWallSecond).ToArray())));
+            results.Add(($"road-{road.name}-alloc-bytes-per-frame", runs.Max(r => r.allocBytesPerFrame)));
         }
         return results;
     }
@@ -74,12 +80,15 @@ internal static class RoadQuick
         double steadyFrom = double.NaN;
         long allocatedBefore = 0;
         int steadyFrames = 0;
+        long waited = 0;
         var wall = Stopwatch.StartNew();
         try
         {
             while (!world.quitRequested && !options.IsFinished(world.time.frameCount, world.time.timeAsDouble))
             {
+                long waitStart = Stopwatch.GetTimestamp();
                 BackgroundWork.WaitForIdle(BackgroundWaitLimit);
+                waited += Stopwatch.GetTimestamp() - waitStart;
                 world.Step();
                 if (double.IsNaN(steadyFrom))
                 {
@@ -104,7 +113,7 @@ internal static class RoadQuick
                 failures > 0 ? $"{runner.failures} script lines failed, {tally.warnings} warnings or errors: {tally.first}" : null;
             // The counted frames each allocate nothing or something; the figure is their mean.
             return new Outcome(world.time.timeAsDouble / seconds, steadyFrames > 0 ? allocated / (double)steadyFrames : double.NaN,
-                steadyFrames, failures, problem);
+                steadyFrames, failures, problem, waited / (double)Stopwatch.Frequency / seconds);
         }
         finally
         {
@@ -141,7 +150,7 @@ internal static class RoadQuick
             Play(road, packed, server.baseAddress, null);
             using var ticks = new AllocationTicks(NativeThread.Id());
             var outcome = Play(road, packed, server.baseAddress, on => ticks.counting = on);
-            output.WriteLine($"{road.name}: {outcome.allocBytesPerFrame:0.#} bytes per frame over {outcome.steadyFrames} frames, {outcome.gameSecondsPerWallSecond:0.0} game seconds per wall second{(outcome.problem is string p ? " (" + p + ")" : "")}");
+            output.WriteLine($"{road.name}: {outcome.allocBytesPerFrame:0.#} bytes per frame over {outcome.steadyFrames} frames, {outcome.gameSecondsPerWallSecond:0.0} game seconds per wall second ({outcome.waitShare:P0} of it waiting for downloads and workers){(outcome.problem is string p ? " (" + p + ")" : "")}");
             foreach (var (type, kb) in ticks.ByType())
                 output.WriteLine($"  {kb,8:0} KB  {type}");
         }
