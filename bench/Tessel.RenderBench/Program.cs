@@ -1,12 +1,20 @@
 // Drawing and start-up costs of the desktop app as ratios over bare Raylib-cs doing the same work.
-// Run it with: xvfb-run -a dotnet run -c Release --project bench/Tessel.RenderBench
-// (xvfb-run -a -s "-screen 0 1280x1024x24" for the screen the tests use). Prints "name: value" lines.
+// Run it with: xvfb-run -n DISPLAY -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Tessel.RenderBench
+// Prints "name: value" lines:
+// - render-ratio: a test scene of 50 lit meshes and a canvas of panels, text and buttons.
+// - render-lesson-ratio: the Rocket Launch lesson's busiest frame (Lesson.cs): its real content played to just after
+//   lift-off, exhaust and smoke streaming, the mission panel up, a narration line on screen and the clock's text new in
+//   every frame; its alloc-bytes-per-frame lines are the renderer's steady state, with and without that new text.
+// - startup-ratio: the published app (compiled ahead of time, as `dotnet publish -c Release` makes it; published into
+//   a temporary folder first unless --app DIR names one) starting, drawing and saving its first frame and quitting,
+//   against --bare-window: a bare window of the app's size doing the same.
 // --frames N, --rounds N, --starts N change the counts; --shots DIR saves one frame of each side to compare.
-// --bare-window is the start-up baseline: a window of the app's size, one frame drawn and saved, then out.
+// Figures on the shared 15-core machine under Xvfb (Mesa's software rasteriser), medians of interleaved rounds:
+//   render-ratio 1.03-1.07; render-lesson-ratio 1.00-1.19 (about 10-14 ms a frame; 1.25 before the surfaces' light
+//   moved to the vertices), 680 bytes a frame, all of it the engine's layout of the clock's new text (0 with the
+//   text unchanged); startup-ratio 1.33-1.42 (about 430-490 ms against 320-380 ms; 1.64 before, from a build).
 using System.Diagnostics;
 using System.Globalization;
-using System.Linq.Expressions;
-using System.Reflection;
 using Tessel.Desktop;
 using Tessel.RenderBench;
 using ConfigFlags = Raylib_cs.ConfigFlags;
@@ -18,17 +26,18 @@ CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 if (args.Length >= 1 && args[0] == "--bare-window") return BareWindow.Run(args.Length >= 2 ? args[1] : null);
 
 int frames = 200, rounds = 10, starts = 5;
-string? shots = null;
+string? shots = null, app = null;
 for (int i = 0; i + 1 < args.Length; i++)
 {
     if (args[i] == "--frames") frames = int.Parse(args[++i]);
     else if (args[i] == "--rounds") rounds = int.Parse(args[++i]);
     else if (args[i] == "--starts") starts = int.Parse(args[++i]);
     else if (args[i] == "--shots") shots = args[++i];
+    else if (args[i] == "--app") app = args[++i];
 }
 
 if (RenderRatio.Run(frames, rounds, shots) is int failed) return failed;
-return StartupRatio.Run(starts);
+return StartupRatio.Run(starts, app);
 
 internal static class Stats
 {
@@ -42,7 +51,8 @@ internal static class Stats
     public static string F(double v) => v.ToString("0.000", CultureInfo.InvariantCulture);
 }
 
-/// <summary>The desktop renderer against the bare loop, interleaved in one window so both see the same machine state.</summary>
+/// <summary>The desktop renderer against the bare loop, interleaved in one window so both see the same machine state:
+/// first the test scene, then the launch lesson's busiest frame.</summary>
 internal static class RenderRatio
 {
     public static int? Run(int frames, int rounds, string? shots)
@@ -62,48 +72,83 @@ internal static class RenderRatio
             Console.Error.WriteLine("render bench: the window did not open");
             return 2;
         }
-        var (renderer, draw, dispose) = DesktopRendererHandle.Create();
-        var world = TesselScene.Build();
-        var bare = new BareScene(DesktopRendererHandle.FontFile(renderer));
+        if (shots != null) Directory.CreateDirectory(shots);
+        // The renderer comes first: its fonts are the text layout's measure for every world made after it.
+        var renderer = new DesktopRenderer();
         try
         {
-            Action tessel = () => draw(world);
-            Action plain = bare.Draw;
-            // To see by eye that both sides draw the same scene.
-            if (shots != null)
+            var world = TesselScene.Build();
+            var bare = new BareScene(renderer.fonts.regularFile);
+            try
             {
-                Directory.CreateDirectory(shots);
-                Shot(tessel, Path.Combine(shots, "tessel.png"));
-                Shot(plain, Path.Combine(shots, "bare.png"));
+                var (t, b, r) = Compare(() => renderer.Draw(world, null), bare.Draw, frames, rounds, shots, "scene");
+                Console.WriteLine($"render-ratio: {Stats.F(r)}");
+                Console.WriteLine($"render-tessel-ms-per-frame: {Stats.F(t)}");
+                Console.WriteLine($"render-bare-ms-per-frame: {Stats.F(b)}");
             }
-            // Warm-up: shaders, uploads and the JIT settle before anything counts.
-            Time(tessel, frames);
-            Time(plain, frames);
-            var tesselMs = new List<double>();
-            var bareMs = new List<double>();
-            var ratios = new List<double>();
-            for (int r = 0; r < rounds; r++)
+            finally
             {
-                // Alternating which goes first keeps drift from favouring one side.
-                double t, b;
-                if (r % 2 == 0) { t = Time(tessel, frames); b = Time(plain, frames); }
-                else { b = Time(plain, frames); t = Time(tessel, frames); }
-                tesselMs.Add(t);
-                bareMs.Add(b);
-                ratios.Add(t / b);
+                bare.Dispose();
+                world.Shutdown();
             }
-            Console.WriteLine($"render-ratio: {Stats.F(Stats.Median(ratios))}");
-            Console.WriteLine($"render-tessel-ms-per-frame: {Stats.F(Stats.Median(tesselMs))}");
-            Console.WriteLine($"render-bare-ms-per-frame: {Stats.F(Stats.Median(bareMs))}");
+
+            using var lesson = new LessonWorld();
+            // One frame drawn puts the lesson's meshes and textures on the GPU, for the bare side to draw too.
+            Frame(() => renderer.Draw(lesson.world, null));
+            using var bareLesson = new BareLesson(lesson, renderer.assets, renderer.fonts, Layout.Width, Layout.Height);
+            Action ours = () => { lesson.NextFrame(); renderer.Draw(lesson.world, null); };
+            var (lt, lb, lr) = Compare(ours, bareLesson.Draw, frames, rounds, shots, "lesson");
+            Console.WriteLine($"render-lesson-ratio: {Stats.F(lr)}");
+            Console.WriteLine($"render-lesson-tessel-ms-per-frame: {Stats.F(lt)}");
+            Console.WriteLine($"render-lesson-bare-ms-per-frame: {Stats.F(lb)}");
+            Console.WriteLine($"render-lesson-draws: {bareLesson.meshes} meshes, {bareLesson.particles} particles, {bareLesson.texts} text runs");
+            // The steady state: frames after the warm-up, the clock's text new in each.
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < frames; i++) Frame(ours);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Console.WriteLine($"render-lesson-alloc-bytes-per-frame: {Stats.F((double)allocated / frames)}");
+            // The same frames with the clock's text left as it is: what the drawing itself allocates, apart from
+            // laying out a changed text.
+            Action still = () => renderer.Draw(lesson.world, null);
+            before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < frames; i++) Frame(still);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Console.WriteLine($"render-lesson-unchanged-text-alloc-bytes-per-frame: {Stats.F((double)allocated / frames)}");
         }
         finally
         {
-            bare.Dispose();
-            dispose();
+            renderer.Dispose();
             Raylib.CloseWindow();
-            world.Shutdown();
         }
         return null;
+    }
+
+    /// <summary>Median milliseconds per frame of each side and the median of the rounds' ratios.</summary>
+    private static (double ours, double bare, double ratio) Compare(Action tessel, Action plain, int frames, int rounds, string? shots, string name)
+    {
+        // To see by eye that both sides draw the same frame.
+        if (shots != null)
+        {
+            Shot(tessel, Path.Combine(shots, $"{name}-tessel.png"));
+            Shot(plain, Path.Combine(shots, $"{name}-bare.png"));
+        }
+        // Warm-up: shaders, uploads and the JIT settle before anything counts.
+        Time(tessel, frames);
+        Time(plain, frames);
+        var tesselMs = new List<double>();
+        var bareMs = new List<double>();
+        var ratios = new List<double>();
+        for (int r = 0; r < rounds; r++)
+        {
+            // Alternating which goes first keeps drift from favouring one side.
+            double t, b;
+            if (r % 2 == 0) { t = Time(tessel, frames); b = Time(plain, frames); }
+            else { b = Time(plain, frames); t = Time(tessel, frames); }
+            tesselMs.Add(t);
+            bareMs.Add(b);
+            ratios.Add(t / b);
+        }
+        return (Stats.Median(tesselMs), Stats.Median(bareMs), Stats.Median(ratios));
     }
 
     private static void Shot(Action draw, string path)
@@ -117,83 +162,74 @@ internal static class RenderRatio
         Raylib.EndDrawing();
     }
 
+    private static void Frame(Action draw)
+    {
+        Raylib.BeginDrawing();
+        draw();
+        Raylib.EndDrawing();
+    }
+
     /// <summary>Milliseconds per frame over <paramref name="frames"/> whole frames, buffer swap included.</summary>
     private static double Time(Action draw, int frames)
     {
         var watch = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++)
-        {
-            Raylib.BeginDrawing();
-            draw();
-            Raylib.EndDrawing();
-        }
+        for (int i = 0; i < frames; i++) Frame(draw);
         return watch.Elapsed.TotalMilliseconds / frames;
     }
 }
 
-/// <summary>The renderer is internal to the desktop app and its sources stay as they are, so it is reached by
-/// reflection once; the compiled call costs a frame no more than a direct one.</summary>
-internal static class DesktopRendererHandle
-{
-    private static readonly Type s_type = typeof(Tessel.Desktop.Program).Assembly.GetType("Tessel.Desktop.DesktopRenderer", throwOnError: true)!;
-
-    public static (object renderer, Action<World> draw, Action dispose) Create()
-    {
-        var renderer = Activator.CreateInstance(s_type, nonPublic: true)!;
-        var method = s_type.GetMethod("Draw", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)!;
-        var world = Expression.Parameter(typeof(World), "world");
-        var frameTimes = method.GetParameters()[1].ParameterType;
-        var call = Expression.Call(Expression.Constant(renderer, s_type), method, world, Expression.Constant(null, frameTimes));
-        var draw = Expression.Lambda<Action<World>>(call, world).Compile();
-        return (renderer, draw, ((IDisposable)renderer).Dispose);
-    }
-
-    /// <summary>The TrueType file the renderer's text uses, so the bare loop draws with the same face.</summary>
-    public static string? FontFile(object renderer)
-    {
-        var fonts = s_type.GetProperty("fonts", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)?.GetValue(renderer);
-        return fonts?.GetType().GetProperty("regularFile")?.GetValue(fonts) as string;
-    }
-}
-
-/// <summary>Whole processes from start to exit: the built app drawing and saving its first frame, against this
-/// program's own bare window doing the same.</summary>
+/// <summary>Whole processes from start to exit: the published app (compiled ahead of time, as it ships) drawing and
+/// saving its first frame, against this program's own bare window doing the same.</summary>
 internal static class StartupRatio
 {
-    public static int Run(int starts)
+    public static int Run(int starts, string? app)
     {
-        string? app = FindApp();
+        string? published = null;
         if (app == null)
         {
-            Console.Error.WriteLine("render bench: Tessel.Desktop.dll not found; build the solution first");
+            published = Publish();
+            if (published == null) return 2;
+            app = published;
+        }
+        if (Directory.Exists(app)) app = Path.Combine(app, OperatingSystem.IsWindows() ? "tessel.exe" : "tessel");
+        if (!File.Exists(app))
+        {
+            Console.Error.WriteLine($"render bench: no published app at {app}");
             return 2;
         }
-        string self = typeof(StartupRatio).Assembly.Location;
-        string shot = Path.Combine(Path.GetTempPath(), $"tessel-renderbench-{Environment.ProcessId}.png");
-        string[] appArgs = { app, "--frames", "1", "--screenshot", shot, "--size", $"{Layout.Width}x{Layout.Height}", "--server", "http://127.0.0.1:9" };
-        string[] bareArgs = { self, "--bare-window", shot };
-        // One of each unmeasured, so the file cache holds both before the runs that count.
-        Start(appArgs);
-        Start(bareArgs);
-        var appMs = new List<double>();
-        var bareMs = new List<double>();
-        for (int i = 0; i < starts; i++)
+        try
         {
-            if (i % 2 == 0) { appMs.Add(Start(appArgs)); bareMs.Add(Start(bareArgs)); }
-            else { bareMs.Add(Start(bareArgs)); appMs.Add(Start(appArgs)); }
+            string self = typeof(StartupRatio).Assembly.Location;
+            string shot = Path.Combine(Path.GetTempPath(), $"tessel-renderbench-{Environment.ProcessId}.png");
+            string[] appArgs = { app, "--frames", "1", "--screenshot", shot, "--size", $"{Layout.Width}x{Layout.Height}", "--server", "http://127.0.0.1:9" };
+            string[] bareArgs = { "dotnet", self, "--bare-window", shot };
+            // One of each unmeasured, so the file cache holds both (and the app its packed content) before the runs that count.
+            Start(appArgs);
+            Start(bareArgs);
+            var appMs = new List<double>();
+            var bareMs = new List<double>();
+            for (int i = 0; i < starts; i++)
+            {
+                if (i % 2 == 0) { appMs.Add(Start(appArgs)); bareMs.Add(Start(bareArgs)); }
+                else { bareMs.Add(Start(bareArgs)); appMs.Add(Start(appArgs)); }
+            }
+            File.Delete(shot);
+            double a = Stats.Median(appMs), b = Stats.Median(bareMs);
+            Console.WriteLine($"startup-ratio: {Stats.F(a / b)}");
+            Console.WriteLine($"startup-tessel-ms: {a:0.0}");
+            Console.WriteLine($"startup-bare-ms: {b:0.0}");
+            return 0;
         }
-        File.Delete(shot);
-        double a = Stats.Median(appMs), b = Stats.Median(bareMs);
-        Console.WriteLine($"startup-ratio: {Stats.F(a / b)}");
-        Console.WriteLine($"startup-tessel-ms: {a:0.0}");
-        Console.WriteLine($"startup-bare-ms: {b:0.0}");
-        return 0;
+        finally
+        {
+            if (published != null) Directory.Delete(published, recursive: true);
+        }
     }
 
     private static double Start(string[] args)
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) info.ArgumentList.Add(a);
+        var info = new ProcessStartInfo(args[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args.Skip(1)) info.ArgumentList.Add(a);
         var watch = Stopwatch.StartNew();
         using var process = Process.Start(info)!;
         var output = process.StandardOutput.ReadToEndAsync();
@@ -205,22 +241,27 @@ internal static class StartupRatio
         return ms;
     }
 
-    /// <summary>The app as built beside this bench in the same configuration, else the copy in this output.</summary>
-    private static string? FindApp()
+    /// <summary>The app published as the README says, into a folder of its own; null when that fails.</summary>
+    private static string? Publish()
     {
-        string here = AppContext.BaseDirectory;
-        var dir = new DirectoryInfo(here);
-        string? configuration = null, framework = null;
-        // .../bench/Tessel.RenderBench/bin/<configuration>/<framework>/
-        if (dir.Parent is { } conf && conf.Parent is { Name: "bin" } bin && bin.Parent?.Parent?.Parent is { } root)
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Tessel.sln"))) root = root.Parent;
+        if (root == null)
         {
-            configuration = conf.Name;
-            framework = dir.Name;
-            string built = Path.Combine(root.FullName, "src", "Tessel.Desktop", "bin", configuration, framework, "Tessel.Desktop.dll");
-            if (File.Exists(built) && File.Exists(Path.ChangeExtension(built, ".runtimeconfig.json"))) return built;
+            Console.Error.WriteLine("render bench: the repository was not found above the bench; give --app DIR");
+            return null;
         }
-        string copy = Path.Combine(here, "Tessel.Desktop.dll");
-        return File.Exists(copy) && File.Exists(Path.ChangeExtension(copy, ".runtimeconfig.json")) ? copy : null;
+        string folder = Path.Combine(Path.GetTempPath(), $"tessel-renderbench-publish-{Environment.ProcessId}");
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "publish", Path.Combine(root.FullName, "src", "Tessel.Desktop"), "-c", "Release", "-o", folder, "-nologo" })
+            info.ArgumentList.Add(a);
+        using var process = Process.Start(info)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        process.WaitForExit();
+        if (process.ExitCode == 0) return folder;
+        Console.Error.WriteLine($"render bench: dotnet publish failed:\n{output.Result}{error.Result}");
+        return null;
     }
 }
 

@@ -7,6 +7,14 @@ namespace Tessel.Desktop;
 
 internal static class JitWarmup
 {
+    /// <summary>False in a build compiled ahead of time (ReadyToRun, as a release publish is): its code is native
+    /// already, and the warm-up would only spend the start reading metadata beside the window's set-up.</summary>
+#if READY_TO_RUN
+    public static readonly bool needed = false;
+#else
+    public static readonly bool needed = true;
+#endif
+
     /// <summary>Prepares every plain (non-generic, non-abstract) method of the assemblies the app's frames run in.
     /// Failures are ignored: a method that cannot be prepared now is simply compiled when first called.</summary>
     public static void Run()

@@ -69,22 +69,34 @@ public static class Program
             // Warnings and errors also reach the terminal, so a run without --log does not fail in silence;
             // information lines only when asked, so an ordinary run keeps the terminal quiet.
             logger.AddSink(new ConsoleLogSink(error) { MinimumLevel = options.verbose ? LogLevel.Info : LogLevel.Warning });
-            // The first scene ships in the packed output, so it is packed even when another server is named.
-            string? packed = EmbeddedContent.EnsurePackedForRun(options.content, options.dataDir, output, logger);
-            if (packed == null)
+            ContentServer? server = null;
+            // The first scene ships in the packed output, so it is packed even when another server is named. A window
+            // run does this beside the window system's set-up, which is most of its start.
+            AppContent? Prepare(TextWriter problems)
             {
-                error.WriteLine("tessel: no packed content, so the app has no first scene to show");
-                return ExitNoContent;
+                string? packed = EmbeddedContent.EnsurePackedForRun(options.content, options.dataDir, output, logger);
+                if (packed == null)
+                {
+                    problems.WriteLine("tessel: no packed content, so the app has no first scene to show");
+                    return null;
+                }
+                server = options.server == null ? EmbeddedContent.Start(packed, output) : null;
+                if (server != null && (options.content ?? Packer.FindContentFolder()) is string sources)
+                    server.experiencesDirectory = Path.Combine(sources, "experiences");
+                return new AppContent(packed, options.server ?? server!.baseAddress,
+                    options.server == null ? options.content ?? Packer.FindContentFolder() : null);
             }
-            using var server = options.server == null ? EmbeddedContent.Start(packed, output) : null;
-            if (server != null && (options.content ?? Packer.FindContentFolder()) is string sources)
-                server.experiencesDirectory = Path.Combine(sources, "experiences");
-            var content = new AppContent(packed, options.server ?? server!.baseAddress,
-                options.server == null ? options.content ?? Packer.FindContentFolder() : null);
-            int code = options.headless
-                ? HeadlessRun.Run(options, content, script, logger, output, error)
-                : WindowRun.Run(options, content, script, logger, output, error);
-            return FailOn(code, options, tally, error);
+            try
+            {
+                int code = !options.headless ? WindowRun.Run(options, Prepare, script, logger, output, error)
+                    : Prepare(error) is AppContent content ? HeadlessRun.Run(options, content, script, logger, output, error)
+                    : ExitNoContent;
+                return FailOn(code, options, tally, error);
+            }
+            finally
+            {
+                server?.Dispose();
+            }
         }
     }
 

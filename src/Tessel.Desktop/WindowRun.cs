@@ -14,7 +14,9 @@ namespace Tessel.Desktop;
 
 internal static class WindowRun
 {
-    public static int Run(DesktopOptions options, AppContent content, IReadOnlyList<ScriptCommand> script, Logger logger,
+    /// <summary><paramref name="content"/> packs and serves the content, on a worker while the window opens; null,
+    /// with the reason written, when there is none.</summary>
+    public static int Run(DesktopOptions options, Func<TextWriter, AppContent?> content, IReadOnlyList<ScriptCommand> script, Logger logger,
         TextWriter output, TextWriter error)
     {
         try
@@ -28,7 +30,7 @@ internal static class WindowRun
         }
     }
 
-    private static int RunWindow(DesktopOptions options, AppContent content, IReadOnlyList<ScriptCommand> script, Logger logger,
+    private static int RunWindow(DesktopOptions options, Func<TextWriter, AppContent?> content, IReadOnlyList<ScriptCommand> script, Logger logger,
         TextWriter output, TextWriter error)
     {
         TextWriter? recording = null;
@@ -50,20 +52,22 @@ internal static class WindowRun
         using var recorder = recording != null ? ScriptRecorder.Attach(world, recording, options) : null;
         var shots = new Queue<ScreenshotCommand>();
         if (runner != null) runner.takeScreenshot = shots.Enqueue;
-        // The window system's set-up is most of a start, so the app's own goes on beside it: the first scene, the
-        // stand-ins and the first frame on one worker, the font atlases on another, compiling what the frames run
-        // on the rest. The main thread touches the world only once the first worker is done.
+        // The window system's set-up is most of a start, so the app's own goes on beside it: the content's pack and
+        // server, the first scene, the stand-ins and the first frame on one worker, the font atlases on another and,
+        // unless the build was compiled ahead of time, compiling what the frames run on the rest. The main thread
+        // touches the world only once the first worker is done.
         AppSession? session = null;
         FontFaces.Prepared? fonts = null;
         var prepareErrors = new StringWriter();
         var prepare = WorkerTask.Start(() =>
         {
-            session = AppSession.Start(world, options, content, prepareErrors);
+            if (content(prepareErrors) is not AppContent ready) return;
+            session = AppSession.Start(world, options, ready, prepareErrors);
             // The first frame has no input yet and the screen already has its size, so it needs no window either.
             if (session != null) world.Step();
         }, WorkerPriority.AboveNormal, "App start");
         var fontWork = WorkerTask.Start(() => fonts = FontFaces.Prepare(), WorkerPriority.AboveNormal, "Font atlases");
-        WorkerTask.StartUncounted(JitWarmup.Run, WorkerPriority.BelowNormal, "JIT warm-up");
+        if (JitWarmup.needed) WorkerTask.StartUncounted(JitWarmup.Run, WorkerPriority.BelowNormal, "JIT warm-up");
         try
         {
             return OpenAndRun(options, world, prepare, () => session, prepareErrors, () => { fontWork.Wait(); return fonts; },
@@ -85,16 +89,33 @@ internal static class WindowRun
         // so find out first whether a window can open at all.
         if (DisplayProbe.WhyNoWindow() is string reason)
         {
+            // Content that cannot be started from is told as it was when the pack came before the window.
+            prepare.Wait();
+            if (prepared() == null)
+            {
+                error.Write(prepareErrors.ToString());
+                return Program.ExitNoContent;
+            }
             error.WriteLine($"tessel: cannot open a window: {reason}");
             return Program.ExitNoWindow;
         }
 
         // Raylib's information lines would bury ours; its errors still come through.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        // The sound device opens beside the window too. Its opening silences the process's standard error for a
+        // moment, which is why it waits until the display is known to be there: that error would be lost.
+        IAudioBackend? opened = null;
+        var audioWork = WorkerTask.Start(() => opened = Audio.RaylibAudioBackend.Open(error), WorkerPriority.AboveNormal, "Audio device");
+        IDisposable? TakeAudio()
+        {
+            audioWork.Wait();
+            return opened as IDisposable;
+        }
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.width, options.height, "Tessel");
         if (!Raylib.IsWindowReady())
         {
+            TakeAudio()?.Dispose();
             error.WriteLine("tessel: cannot open a window: the display or its OpenGL 3.3 driver refused");
             return Program.ExitNoWindow;
         }
@@ -105,6 +126,7 @@ internal static class WindowRun
         {
             error.Write(prepareErrors.ToString());
             if (prepare.error != null) error.WriteLine($"tessel: the app could not start: {prepare.error.Message}");
+            TakeAudio()?.Dispose();
             Raylib.CloseWindow();
             return Program.ExitNoContent;
         }
@@ -127,7 +149,8 @@ internal static class WindowRun
         // The hint is for a person at the window; a scripted run or one taking its picture has nobody to tell.
         if (runner == null && options.screenshot == null) overlay.ShowHint(world.time.unscaledTimeAsDouble);
         string screenshotFolder = Path.Combine(options.dataDir, ScreenshotFolder);
-        using var audio = Audio.RaylibAudioBackend.Attach(world, error);
+        using var audio = TakeAudio();
+        AudioSystem.Get(world).backend = opened!;
         var frameWatch = Stopwatch.StartNew();
         var frameTimes = new FrameTimes(60);
         string startFolder = Directory.GetCurrentDirectory();

@@ -61,7 +61,8 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     private RaylibAudioBackend(TextWriter warnings) => _warnings = warnings;
 
-    /// <summary>The device's backend, or the silent one with a single warning line when no output device opens.</summary>
+    /// <summary>The device's backend (disposing it closes the device), or the silent one with a single warning line
+    /// when no output device opens. Safe on any thread: nothing else of Raylib's is touched.</summary>
     public static IAudioBackend Open(TextWriter warnings)
     {
         try
@@ -83,20 +84,6 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         }
         warnings.WriteLine("audio: no output device; running silent");
         return SilentAudioBackend.instance;
-    }
-
-    /// <summary>Plays the world's sounds on the device from now on; disposing closes the device again.</summary>
-    public static IDisposable Attach(World world, TextWriter warnings)
-    {
-        var backend = Open(warnings);
-        AudioSystem.Get(world).backend = backend;
-        return backend as IDisposable ?? NoDevice.instance;
-    }
-
-    private sealed class NoDevice : IDisposable
-    {
-        public static readonly NoDevice instance = new();
-        public void Dispose() { }
     }
 
     public void Update(IReadOnlyList<AudioVoice> voices, float listenerVolume, bool paused)

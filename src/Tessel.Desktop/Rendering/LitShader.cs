@@ -13,9 +13,12 @@ internal sealed class LitShader : IDisposable
     /// <summary>Local lights one draw takes; the shader's arrays are this long.</summary>
     public const int MaxLocalLights = 8;
 
+    // Without point or spot lights a surface's light is a directional light and an ambient: smooth across a
+    // triangle, so it is worked out at the vertices, for both faces (the fragment takes the side it sees), and a
+    // software rasteriser pays for a select per fragment instead of the lighting. Local lights fall off too fast
+    // for that and stay per fragment.
     private const string VertexSource =
         """
-        #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -25,36 +28,64 @@ internal sealed class LitShader : IDisposable
         uniform mat4 matNormal;
         uniform vec4 uvTransform;
         out vec2 fragUv;
+        out vec4 fragColor;
+        #ifdef LOCAL_LIGHTS
         out vec3 fragNormal;
         out vec3 fragPosition;
-        out vec4 fragColor;
+        #else
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        uniform float lit;
+        out vec3 frontLight;
+        out vec3 backLight;
+        vec3 LightFacing(vec3 n)
+        {
+            return mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) + lightColor * max(dot(n, -lightDirection), 0.0);
+        }
+        #endif
         void main()
         {
             fragUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
-            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragColor = vertexColor;
+            vec3 normal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            #ifdef LOCAL_LIGHTS
+            fragNormal = normal;
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            #else
+            if (lit > 0.5)
+            {
+                vec3 n = normalize(normal);
+                frontLight = LightFacing(n);
+                backLight = LightFacing(-n);
+            }
+            else
+            {
+                frontLight = vec3(1.0);
+                backLight = vec3(1.0);
+            }
+            #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     private const string FragmentSource =
         """
-        #version 330
         in vec2 fragUv;
-        in vec3 fragNormal;
-        in vec3 fragPosition;
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        #ifdef LOCAL_LIGHTS
+        in vec3 fragNormal;
+        in vec3 fragPosition;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         // Light from all around: the sky's (or ceiling's) from above, the floor's bounce from below.
         uniform vec3 skyAmbient;
         uniform vec3 groundAmbient;
-        uniform vec3 emission;
         uniform float lit;
-        #ifdef LOCAL_LIGHTS
         uniform int localCount;
         // xyz where the light stands, w its range.
         uniform vec4 localPosition[MAX_LOCAL];
@@ -62,11 +93,15 @@ internal sealed class LitShader : IDisposable
         uniform vec4 localColor[MAX_LOCAL];
         // xyz the way a spot points, w the cosine of the cone's outer edge (below -1 for a point light).
         uniform vec4 localAxis[MAX_LOCAL];
+        #else
+        in vec3 frontLight;
+        in vec3 backLight;
         #endif
         out vec4 finalColor;
         void main()
         {
             vec4 base = texture(texture0, fragUv) * colDiffuse * fragColor;
+            #ifdef LOCAL_LIGHTS
             vec3 light = vec3(1.0);
             if (lit > 0.5)
             {
@@ -74,7 +109,6 @@ internal sealed class LitShader : IDisposable
                 vec3 n = normalize(fragNormal);
                 if (!gl_FrontFacing) n = -n;
                 light = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) + lightColor * max(dot(n, -lightDirection), 0.0);
-                #ifdef LOCAL_LIGHTS
                 for (int i = 0; i < MAX_LOCAL; i++)
                 {
                     if (i >= localCount) break;
@@ -90,24 +124,30 @@ internal sealed class LitShader : IDisposable
                     float cone = smoothstep(localAxis[i].w, localColor[i].w, dot(-l, localAxis[i].xyz));
                     light += localColor[i].rgb * (max(dot(n, l), 0.0) * reach * cone);
                 }
-                #endif
             }
+            #else
+            vec3 light = gl_FrontFacing ? frontLight : backLight;
+            #endif
             finalColor = vec4(base.rgb * light + emission, base.a);
         }
         """;
 
-    // Two builds of the same program: a software rasteriser pays for the local-light loop on every fragment even
-    // when it runs no turn, so frames without point or spot lights draw with the build that has none.
+    // Two builds of the same program: frames without point or spot lights draw with the one lit at the vertices.
     private sealed class Program
     {
         public readonly Shader shader;
         public readonly bool valid;
         public readonly int uvTransform, lightDirection, lightColor, skyAmbient, groundAmbient, emission, lit;
         public readonly int localCount, localPosition, localColor, localAxis;
+        // What the surface uniforms hold now: most draws in a row share them, and each set binds the program again.
+        public float litSet = float.NaN;
+        public NVector4 uvSet = new(float.NaN);
+        public NVector3 emissionSet = new(float.NaN);
 
-        public Program(string fragmentSource)
+        public Program(string defines)
         {
-            shader = Raylib.LoadShaderFromMemory(VertexSource, fragmentSource);
+            string head = "#version 330\n" + defines;
+            shader = Raylib.LoadShaderFromMemory(head + VertexSource, head + FragmentSource);
             valid = Raylib.IsShaderValid(shader);
             uvTransform = Raylib.GetShaderLocation(shader, "uvTransform");
             lightDirection = Raylib.GetShaderLocation(shader, "lightDirection");
@@ -131,7 +171,7 @@ internal sealed class LitShader : IDisposable
 
     public LitShader()
     {
-        _plain = new Program(FragmentSource);
+        _plain = new Program("");
         _programs[0] = _plain;
         _active = _plain;
     }
@@ -170,7 +210,7 @@ internal sealed class LitShader : IDisposable
         count = Math.Min(count, MaxLocalLights);
         if (count > 0 && _withLocal == null && _plain.valid)
         {
-            _withLocal = new Program(FragmentSource.Replace("#version 330", $"#version 330\n#define LOCAL_LIGHTS\n#define MAX_LOCAL {MaxLocalLights}", StringComparison.Ordinal));
+            _withLocal = new Program($"#define LOCAL_LIGHTS\n#define MAX_LOCAL {MaxLocalLights}\n");
             _programs[1] = _withLocal;
             // The directional light was set before this build existed.
             if (_withLocal.valid) CopyLight(_withLocal);
@@ -188,9 +228,10 @@ internal sealed class LitShader : IDisposable
     {
         var p = _active;
         if (!p.valid) return;
-        Raylib.SetShaderValue(p.shader, p.lit, lit ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(p.shader, p.uvTransform, uvTransform, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(p.shader, p.emission, emission, ShaderUniformDataType.Vec3);
+        float on = lit ? 1f : 0f;
+        if (on != p.litSet) Raylib.SetShaderValue(p.shader, p.lit, p.litSet = on, ShaderUniformDataType.Float);
+        if (uvTransform != p.uvSet) Raylib.SetShaderValue(p.shader, p.uvTransform, p.uvSet = uvTransform, ShaderUniformDataType.Vec4);
+        if (emission != p.emissionSet) Raylib.SetShaderValue(p.shader, p.emission, p.emissionSet = emission, ShaderUniformDataType.Vec3);
     }
 
     public void Dispose()
