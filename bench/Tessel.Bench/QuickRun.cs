@@ -21,6 +21,8 @@ internal static class QuickRun
 
     private const double DispatchRatioTarget = 1.5;
     private const double RoutineRatioTarget = 1.5;
+    /// <summary>Game seconds per wall second that the whole lesson's road runs at headless, at least.</summary>
+    private const double RoadSpeedTarget = 100;
 
     public static int Run(TextWriter output)
     {
@@ -91,6 +93,14 @@ internal static class QuickRun
         double profiledAlloc = QuickMeasure.AllocatedPerCall(Profiled(profiledServices), AllocWarmUpFrames, AllocFrames);
         Emit("profiled-alloc-bytes-per-frame", Bytes(profiledAlloc));
 
+        // Each sample's road, headless in this process over the real packed content and the embedded server.
+        var roads = new Dictionary<string, double>();
+        foreach (var (name, value) in RoadQuick.Run())
+        {
+            roads[name] = value;
+            Emit(name, name.Contains("alloc") ? Bytes(value) : Ratio(value));
+        }
+
         var missed = new List<string>();
         if (!(dispatch.Ratio <= DispatchRatioTarget)) missed.Add($"dispatch-ratio {Ratio(dispatch.Ratio)} > {DispatchRatioTarget.ToString(CultureInfo.InvariantCulture)}");
         if (!(routine.Ratio <= RoutineRatioTarget)) missed.Add($"routine-ratio {Ratio(routine.Ratio)} > {RoutineRatioTarget.ToString(CultureInfo.InvariantCulture)}");
@@ -114,6 +124,14 @@ internal static class QuickRun
             if (!(service.TryGetValue(name, out var v) && v <= limit))
                 missed.Add($"{name} {Ratio(v)} > {limit.ToString(CultureInfo.InvariantCulture)}");
         }
+        foreach (var road in RoadQuick.Roads)
+        {
+            string alloc = $"road-{road.name}-alloc-bytes-per-frame";
+            if (!(roads.TryGetValue(alloc, out var bytes) && bytes == 0)) missed.Add($"{alloc} {Bytes(bytes)} != 0");
+        }
+        const string launchSpeed = "road-rocket-launch-game-seconds-per-wall-second";
+        if (!(roads.TryGetValue(launchSpeed, out var speed) && speed >= RoadSpeedTarget))
+            missed.Add($"{launchSpeed} {Ratio(speed)} < {RoadSpeedTarget.ToString(CultureInfo.InvariantCulture)}");
         Emit("targets", missed.Count == 0 ? "met" : "missed (" + string.Join("; ", missed) + ")");
         return 0;
     }
