@@ -135,6 +135,12 @@ internal static class RoadQuick
             if (level == LogLevel.Info) return;
             if (Interlocked.Increment(ref warnings) == 1) first = text;
         }
+
+        // As the app's own tally: a line given as characters is counted without a string made of it.
+        public void Write(LogLevel level, ReadOnlySpan<char> text)
+        {
+            if (level != LogLevel.Info) Write(level, new string(text));
+        }
     }
 
     /// <summary>`--road-allocations`: which types the main thread allocates in each road's counted part, from the
