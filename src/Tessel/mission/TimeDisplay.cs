@@ -34,11 +34,17 @@ public sealed class TimeDisplay : Component
         var a = t.Duration();
         long seconds = (long)Math.Floor(a.TotalSeconds);
         if (timerText == null) return;
-        if (seconds == _shownSeconds && positive == _shownPositive && timerText.text.Length > 0) return;
+        if (seconds == _shownSeconds && positive == _shownPositive && timerText.textSpan.Length > 0) return;
         _shownSeconds = seconds;
         _shownPositive = positive;
-        timerText.text = Format(t);
+        // Written as characters: the text takes them without making a new string, and most new seconds read as
+        // before anyway, as the clock shows only its two largest units.
+        Span<char> shown = stackalloc char[MaxLength];
+        timerText.SetText(shown[..Format(t, shown)]);
     }
+
+    /// <summary>The longest clock text: "T- " and two units of at most ten digits each.</summary>
+    private const int MaxLength = 32;
 
     public void SetInvisible()
     {
@@ -48,10 +54,45 @@ public sealed class TimeDisplay : Component
     /// <summary>The clock's text for <paramref name="t"/>, as <see cref="SetTime"/> shows it.</summary>
     public static string Format(TimeSpan t)
     {
-        string prefix = t > TimeSpan.Zero ? "T+ " : "T- ";
+        Span<char> text = stackalloc char[MaxLength];
+        return new string(text[..Format(t, text)]);
+    }
+
+    /// <summary>Writes the clock's text for <paramref name="t"/> into <paramref name="into"/> and returns its length.</summary>
+    public static int Format(TimeSpan t, Span<char> into)
+    {
+        // Digits written by hand: the clock changes every second of a lesson, and this way it allocates nothing.
         var a = t.Duration();
         int days = a.Days, hours = a.Hours, minutes = a.Minutes, seconds = a.Seconds;
-        string format = days > 0 ? "{0:D}d {1:D2}h" : hours > 0 ? "{1:D2}h {2:D2}m" : "{2:D2}m {3:D2}s";
-        return prefix + string.Format(System.Globalization.CultureInfo.InvariantCulture, format, days, hours, minutes, seconds);
+        int at = 0;
+        (t > TimeSpan.Zero ? "T+ " : "T- ").CopyTo(into);
+        at += 3;
+        if (days > 0)
+        {
+            at += Digits(days, 1, into[at..]);
+            into[at++] = 'd';
+            into[at++] = ' ';
+            at += Digits(hours, 2, into[at..]);
+            into[at++] = 'h';
+        }
+        else
+        {
+            at += Digits(hours > 0 ? hours : minutes, 2, into[at..]);
+            into[at++] = hours > 0 ? 'h' : 'm';
+            into[at++] = ' ';
+            at += Digits(hours > 0 ? minutes : seconds, 2, into[at..]);
+            into[at++] = hours > 0 ? 'm' : 's';
+        }
+        return at;
+    }
+
+    /// <summary>Writes <paramref name="value"/> (not negative) with at least <paramref name="width"/> digits.</summary>
+    private static int Digits(int value, int width, Span<char> into)
+    {
+        int count = 1;
+        for (int v = value / 10; v > 0; v /= 10) count++;
+        if (count < width) count = width;
+        for (int i = count - 1; i >= 0; i--, value /= 10) into[i] = (char)('0' + value % 10);
+        return count;
     }
 }
