@@ -1,11 +1,33 @@
 // A float over time: keys joined by cubic Hermite segments, held flat before the first key and after the last.
 // Keys stay sorted by time; evaluating never allocates.
+//
+// Animators evaluate through a packed table made from the keys on first use after they change: every stretch of
+// the curve (before the first key, each segment, after the last) is one row of the same Hermite form, and the row
+// for a time is the count of key times at or below it, taken four at a time by one vector compare. So a frame that
+// evaluates curves of two, three and four keys in a row takes the same path for each, without a search whose
+// branches depend on the key count, and gives the very values Evaluate gives.
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
+
 namespace Tessel.Engine;
 
 public sealed class AnimationCurve
 {
     private Keyframe[] _keys;
     private int _count;
+    /// <summary>Null until first needed and after every change of the keys.</summary>
+    private float[]? _table;
+
+    // The table: float 0 holds the number of four-wide blocks of key times (as int bits), floats 4 on the key
+    // times (the first one nudged up, so a time on the first key reads as before it, as Evaluate holds it there;
+    // NaN pads a block, as no time compares at or above NaN), then one row of RowWidth floats per stretch.
+    private const int Header = 4;
+    private const int RowWidth = 8;
+    /// <summary>Past this many blocks the row is found by halving instead.</summary>
+    private const int MaxScannedBlocks = 4;
 
     public AnimationCurve()
     {
@@ -31,6 +53,7 @@ public sealed class AnimationCurve
         {
             _keys = Array.Empty<Keyframe>();
             _count = 0;
+            _table = null;
             if (value == null) return;
             foreach (var k in value)
                 if (!float.IsFinite(k.time)) throw new ArgumentException("A key's time must be finite.", nameof(value));
@@ -88,6 +111,7 @@ public sealed class AnimationCurve
             else hi = mid;
         }
         int i = lo;
+        _table = null;
         if (i < _count && _keys[i].time == key.time)
         {
             _keys[i] = key;
@@ -107,6 +131,149 @@ public sealed class AnimationCurve
         if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index));
         Array.Copy(_keys, index + 1, _keys, index, _count - index - 1);
         _count--;
+        _table = null;
+    }
+
+    /// <summary>What <see cref="Evaluate"/> gives, from the packed table.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal float EvaluatePacked(float time)
+    {
+        var table = _table ?? Pack();
+        ref float t0 = ref MemoryMarshal.GetArrayDataReference(table);
+        int blocks = Unsafe.As<float, int>(ref t0);
+        int row;
+        var at = Vector128.Create(time);
+        if (blocks == 1)
+        {
+            row = BitOperations.PopCount(Vector128.GreaterThanOrEqual(at, Vector128.LoadUnsafe(ref t0, Header)).ExtractMostSignificantBits());
+        }
+        else row = FindRow(table, blocks, time);
+        ref float r = ref Unsafe.Add(ref t0, Header + 4 * blocks + row * RowWidth);
+        float span = Unsafe.Add(ref r, 1);
+        // Inside a segment the ratio is already in 0..1; before the first key and after the last it is pinned there.
+        float s = float.ClampNative((time - r) / span, 0f, 1f);
+        float s2 = s * s;
+        float s3 = s2 * s;
+        float h10 = s3 - 2f * s2 + s;
+        float h01 = -2f * s3 + 3f * s2;
+        float h11 = s3 - s2;
+        return Unsafe.Add(ref r, 2) + Unsafe.Add(ref r, 3) * h01 + span * (h10 * Unsafe.Add(ref r, 4) + h11 * Unsafe.Add(ref r, 5));
+    }
+
+    /// <summary>Four curves at one time, lane by lane what <see cref="Evaluate"/> gives: the four rows are read side
+    /// by side and the Hermite form worked out once for all of them.</summary>
+    internal static Vector128<float> EvaluatePacked4(AnimationCurve c0, AnimationCurve c1, AnimationCurve c2, AnimationCurve c3, float time)
+    {
+        var t0 = c0._table ?? c0.Pack();
+        var t1 = c1._table ?? c1.Pack();
+        var t2 = c2._table ?? c2.Pack();
+        var t3 = c3._table ?? c3.Pack();
+        if (!Sse.IsSupported || Blocks(t0) != 1 || Blocks(t1) != 1 || Blocks(t2) != 1 || Blocks(t3) != 1)
+            return Vector128.Create(c0.EvaluatePacked(time), c1.EvaluatePacked(time), c2.EvaluatePacked(time), c3.EvaluatePacked(time));
+
+        var at = Vector128.Create(time);
+        // Each row's first half (origin, span, value, change) and second (out and in slopes).
+        ref float r0 = ref Row(t0, at);
+        ref float r1 = ref Row(t1, at);
+        ref float r2 = ref Row(t2, at);
+        ref float r3 = ref Row(t3, at);
+        var a0 = Vector128.LoadUnsafe(ref r0);
+        var a1 = Vector128.LoadUnsafe(ref r1);
+        var a2 = Vector128.LoadUnsafe(ref r2);
+        var a3 = Vector128.LoadUnsafe(ref r3);
+        var b0 = Vector128.LoadUnsafe(ref r0, 4);
+        var b1 = Vector128.LoadUnsafe(ref r1, 4);
+        var b2 = Vector128.LoadUnsafe(ref r2, 4);
+        var b3 = Vector128.LoadUnsafe(ref r3, 4);
+
+        var l01 = Sse.UnpackLow(a0, a1);   // o0 o1 s0 s1
+        var l23 = Sse.UnpackLow(a2, a3);
+        var h01 = Sse.UnpackHigh(a0, a1);  // v0 v1 d0 d1
+        var h23 = Sse.UnpackHigh(a2, a3);
+        var origin = Sse.MoveLowToHigh(l01, l23);
+        var span = Sse.MoveHighToLow(l23, l01);
+        var value = Sse.MoveLowToHigh(h01, h23);
+        var change = Sse.MoveHighToLow(h23, h01);
+        var m01 = Sse.UnpackLow(b0, b1);   // out0 out1 in0 in1
+        var m23 = Sse.UnpackLow(b2, b3);
+        var outSlope = Sse.MoveLowToHigh(m01, m23);
+        var inSlope = Sse.MoveHighToLow(m23, m01);
+
+        // The same operations in the same order as Evaluate, lane by lane, so the values match to the bit.
+        var s = Sse.Min(Sse.Max((at - origin) / span, Vector128<float>.Zero), Vector128<float>.One);
+        var s2 = s * s;
+        var s3 = s2 * s;
+        var h10 = s3 - (s2 + s2) + s;
+        var h01w = Vector128.Create(-2f) * s3 + Vector128.Create(3f) * s2;
+        var h11 = s3 - s2;
+        return value + change * h01w + span * (h10 * outSlope + h11 * inSlope);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Blocks(float[] table) => Unsafe.As<float, int>(ref MemoryMarshal.GetArrayDataReference(table));
+
+    /// <summary>The row of a one-block table for the time in every lane of <paramref name="at"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ref float Row(float[] table, Vector128<float> at)
+    {
+        ref float t0 = ref MemoryMarshal.GetArrayDataReference(table);
+        int row = BitOperations.PopCount(Vector128.GreaterThanOrEqual(at, Vector128.LoadUnsafe(ref t0, Header)).ExtractMostSignificantBits());
+        return ref Unsafe.Add(ref t0, Header + 4 + row * RowWidth);
+    }
+
+    private static int FindRow(float[] table, int blocks, float time)
+    {
+        var at = Vector128.Create(time);
+        int row = 0;
+        if (blocks <= MaxScannedBlocks)
+        {
+            for (int b = 0; b < blocks; b++)
+                row += BitOperations.PopCount(Vector128.GreaterThanOrEqual(at, Vector128.Create(table, Header + 4 * b)).ExtractMostSignificantBits());
+            return row;
+        }
+        // Key times at or below the time, counted by halving over the sorted (NaN-padded at the end) times.
+        int lo = 0, hi = blocks * 4;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (time >= table[Header + mid]) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
+    }
+
+    private float[] Pack()
+    {
+        int n = _count;
+        int blocks = Math.Max(1, (n + 3) / 4);
+        int rows = n + 1;
+        var table = new float[Header + 4 * blocks + rows * RowWidth];
+        table[0] = BitConverter.Int32BitsToSingle(blocks);
+        for (int i = 0; i < 4 * blocks; i++) table[Header + i] = float.NaN;
+        for (int i = 0; i < n; i++) table[Header + i] = i == 0 ? MathF.BitIncrement(_keys[0].time) : _keys[i].time;
+        int first = Header + 4 * blocks;
+        void Row(int row, float origin, float span, float value, float change, float outTangent, float inTangent)
+        {
+            int o = first + row * RowWidth;
+            table[o] = origin;
+            table[o + 1] = span;
+            table[o + 2] = value;
+            table[o + 3] = change;
+            table[o + 4] = outTangent;
+            table[o + 5] = inTangent;
+        }
+        // Held stretches have no change and no slope, so the ratio pinned to 0 or 1 leaves the value alone.
+        Row(0, 0f, 1f, n > 0 ? _keys[0].value : 0f, 0f, 0f, 0f);
+        for (int i = 0; i + 1 < n; i++)
+        {
+            ref readonly var a = ref _keys[i];
+            ref readonly var b = ref _keys[i + 1];
+            if (float.IsInfinity(a.outTangent) || float.IsInfinity(b.inTangent)) Row(i + 1, a.time, b.time - a.time, a.value, 0f, 0f, 0f);
+            else Row(i + 1, a.time, b.time - a.time, a.value, b.value - a.value, a.outTangent, b.inTangent);
+        }
+        if (n > 0) Row(n, 0f, 1f, _keys[n - 1].value, 0f, 0f, 0f);
+        _table = table;
+        return table;
     }
 
     public float Evaluate(float time)
