@@ -162,14 +162,16 @@ public sealed class AnimationCurve
 
     /// <summary>Four curves at one time, lane by lane what <see cref="Evaluate"/> gives: the four rows are read side
     /// by side and the Hermite form worked out once for all of them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static Vector128<float> EvaluatePacked4(AnimationCurve c0, AnimationCurve c1, AnimationCurve c2, AnimationCurve c3, float time)
     {
-        var t0 = c0._table ?? c0.Pack();
-        var t1 = c1._table ?? c1.Pack();
-        var t2 = c2._table ?? c2.Pack();
-        var t3 = c3._table ?? c3.Pack();
-        if (!Sse.IsSupported || Blocks(t0) != 1 || Blocks(t1) != 1 || Blocks(t2) != 1 || Blocks(t3) != 1)
-            return Vector128.Create(c0.EvaluatePacked(time), c1.EvaluatePacked(time), c2.EvaluatePacked(time), c3.EvaluatePacked(time));
+        var t0 = c0._table;
+        var t1 = c1._table;
+        var t2 = c2._table;
+        var t3 = c3._table;
+        if (!Sse.IsSupported || t0 == null || t1 == null || t2 == null || t3 == null
+            || (Blocks(t0) | Blocks(t1) | Blocks(t2) | Blocks(t3)) != 1)
+            return EvaluateEach(c0, c1, c2, c3, time);
 
         var at = Vector128.Create(time);
         // Each row's first half (origin, span, value, change) and second (out and in slopes).
@@ -208,6 +210,10 @@ public sealed class AnimationCurve
         var h11 = s3 - s2;
         return value + change * h01w + span * (h10 * outSlope + h11 * inSlope);
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Vector128<float> EvaluateEach(AnimationCurve c0, AnimationCurve c1, AnimationCurve c2, AnimationCurve c3, float time) =>
+        Vector128.Create(c0.EvaluatePacked(time), c1.EvaluatePacked(time), c2.EvaluatePacked(time), c3.EvaluatePacked(time));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Blocks(float[] table) => Unsafe.As<float, int>(ref MemoryMarshal.GetArrayDataReference(table));

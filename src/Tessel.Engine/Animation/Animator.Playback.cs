@@ -86,7 +86,8 @@ public sealed partial class Animator
             Rebind();
             return;
         }
-        if (_restartPending || !ReferenceEquals(_bound, bound)) return;
+        if (!_jumpsPending || _restartPending || !ReferenceEquals(_bound, bound)) return;
+        _jumpsPending = false;
         var ls = _layers;
         for (int li = 0; li < ls.Length; li++)
         {

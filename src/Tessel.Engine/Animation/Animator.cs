@@ -33,6 +33,8 @@ public sealed partial class Animator : Component
     private bool _updating;
     private bool _restartPending;
     private bool _rebindPending;
+    /// <summary>Some layer holds a jump asked for while the frame ran; until then the frame's end has no layer to look at.</summary>
+    private bool _jumpsPending;
     private int _receiverVersion;
     private int _receiverComponentCount = -1;
 
@@ -392,6 +394,7 @@ public sealed partial class Animator : Component
             l.pendingState = si;
             l.pendingTime = normalizedTime;
             l.pendingFade = fade;
+            _jumpsPending = true;
             return;
         }
         if (_restartPending) Restart();
