@@ -8,7 +8,11 @@ internal sealed class LogTally : ILogSink
     public int warnings => Volatile.Read(ref _warnings);
     public int errors => Volatile.Read(ref _errors);
 
-    public void Write(LogLevel level, string text)
+    public void Write(LogLevel level, string text) => Count(level);
+
+    public void Write(LogLevel level, ReadOnlySpan<char> text) => Count(level);
+
+    private void Count(LogLevel level)
     {
         // Lines come from worker threads too.
         if (level == LogLevel.Warning) Interlocked.Increment(ref _warnings);

@@ -42,9 +42,40 @@ public static class Expectations
         var element = obj.GetComponent<Text>() ?? obj.GetComponentInChildren<Text>(includeInactive: true);
         if (element == null) return $"wanted {Quote(t.text)}, saw no text element on {t.path} or below it";
         // Both sides as the element would show them: where it reads markup, tags on either side are not compared.
-        string wanted = Shown(t.text, element.supportRichText);
-        string seen = Shown(element.text, element.supportRichText);
-        return seen == wanted ? null : $"wanted {Quote(wanted)}, saw {Quote(seen)}";
+        if (ShowsSame(t.text, element)) return null;
+        return $"wanted {Quote(Shown(t.text, element.supportRichText))}, saw {Quote(Shown(element.text, element.supportRichText))}";
+    }
+
+    [Tessel.NeedsNoReset("working lists, cleared by each comparison before use")]
+    private static readonly List<TextRun> s_wantedRuns = new();
+    [Tessel.NeedsNoReset("working lists, cleared by each comparison before use")]
+    private static readonly List<TextRun> s_seenRuns = new();
+
+    /// <summary>Whether the element shows <paramref name="wanted"/>'s characters: read where they stand while neither
+    /// side has markup, so a check costs no text of its own; else compared run by run without joining them.</summary>
+    private static bool ShowsSame(string wanted, Text element)
+    {
+        bool rich = element.supportRichText;
+        var seen = element.textSpan;
+        if (!rich || (seen.IndexOf('<') < 0 && wanted.IndexOf('<') < 0)) return seen.SequenceEqual(wanted);
+        return ShowsSame(wanted, element.text, rich);
+    }
+
+    /// <summary>Whether two texts show the same characters, compared run by run without joining them.</summary>
+    private static bool ShowsSame(string? a, string? b, bool rich)
+    {
+        if (!rich || string.IsNullOrEmpty(a) || string.IsNullOrEmpty(b)) return Shown(a, rich) == Shown(b, rich);
+        RichText.Parse(a, false, false, s_wantedRuns);
+        RichText.Parse(b, false, false, s_seenRuns);
+        int ra = 0, rb = 0, ia = 0, ib = 0;
+        while (true)
+        {
+            while (ra < s_wantedRuns.Count && ia == s_wantedRuns[ra].text.Length) { ra++; ia = 0; }
+            while (rb < s_seenRuns.Count && ib == s_seenRuns[rb].text.Length) { rb++; ib = 0; }
+            bool endA = ra == s_wantedRuns.Count, endB = rb == s_seenRuns.Count;
+            if (endA || endB) return endA && endB;
+            if (s_wantedRuns[ra].text[ia++] != s_seenRuns[rb].text[ib++]) return false;
+        }
     }
 
     /// <summary>The characters a text shows: its markup's tags go, what they wrap stays.</summary>
@@ -58,12 +89,12 @@ public static class Expectations
 
     private static string? Position(World world, ExpectPositionCommand p)
     {
-        string wanted = $"{Format(p.position)} within {Number(p.tolerance)}";
-        if (p.path.Find(world) is not SceneObject obj) return $"wanted {wanted}, saw no object at {p.path}";
+        string Wanted() => $"{Format(p.position)} within {Number(p.tolerance)}";
+        if (p.path.Find(world) is not SceneObject obj) return $"wanted {Wanted()}, saw no object at {p.path}";
         var seen = p.local ? obj.transform.localPosition : obj.transform.position;
         float off = Vector3.Distance(seen, p.position);
         // NaN compares false, so a broken transform fails rather than slipping through.
-        return off <= p.tolerance ? null : $"wanted {wanted}, saw {Format(seen)} ({Number(off)} off)";
+        return off <= p.tolerance ? null : $"wanted {Wanted()}, saw {Format(seen)} ({Number(off)} off)";
     }
 
     private static string? Event(ExpectEventCommand e)

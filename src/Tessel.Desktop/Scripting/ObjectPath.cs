@@ -34,9 +34,9 @@ public sealed class ObjectPath : IEquatable<ObjectPath>
 
     private SceneObject? FindIn(Scene scene)
     {
-        foreach (var root in scene.GetRootObjects())
+        for (int i = 0; i < scene.rootCount; i++)
         {
-            var found = FindBelow(root);
+            var found = FindBelow(scene.GetRoot(i));
             if (found != null) return found;
         }
         return null;

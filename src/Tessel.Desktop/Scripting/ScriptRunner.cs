@@ -174,9 +174,12 @@ public sealed class ScriptRunner : IFrameSystem
         }
     }
 
+    private readonly List<Button> _buttons = new();
+
     private void Press(World world, PressCommand press)
     {
-        foreach (var button in world.FindAll<Button>())
+        world.FindAll(_buttons);
+        foreach (var button in _buttons)
         {
             if (button.isActiveAndEnabled && button.name == press.objectName)
             {

@@ -93,6 +93,32 @@ public sealed class JsonItem
         }
     }
 
+    /// <summary>As the member lookup by key, for a key that is a piece of a longer text, without making it a string.</summary>
+    public JsonItem Member(ReadOnlySpan<char> key)
+    {
+        if (_context is JsonObjectShape shape)
+        {
+            int position = shape.IndexOf(key);
+            if (position >= 0)
+            {
+                return ((JsonItem[])_payload!)[position];
+            }
+        }
+        return Missing;
+    }
+
+    /// <summary>Whether <see cref="asText"/> reads as <paramref name="other"/>; a string or number not read yet is
+    /// compared where it lies in the document, so a value that did not change costs no new text.</summary>
+    public bool TextEquals(string? other)
+    {
+        if (other is null) return false;
+        if ((kind == JsonItemKind.String || kind == JsonItemKind.Number) && !_escaped && Volatile.Read(ref _payload) is not string)
+        {
+            return ((string)_context!).AsSpan(_start, _length).SequenceEqual(other);
+        }
+        return string.Equals(asText, other);
+    }
+
     /// <summary>An array element, or an object's member value by document position; Missing when out of range.</summary>
     public JsonItem this[int index] =>
         _payload is JsonItem[] items && (uint)index < (uint)items.Length ? items[index] : Missing;

@@ -57,6 +57,24 @@ internal sealed class JsonObjectShape
         return -1;
     }
 
+    /// <summary>As <see cref="IndexOf(string)"/>, for a key that is a piece of a longer text (a data path's step).</summary>
+    public int IndexOf(ReadOnlySpan<char> key)
+    {
+        if (_index is not null)
+        {
+            return _index.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(key, out int position) ? position : -1;
+        }
+        string[] keys = _keys;
+        for (int i = 0; i < keys.Length; i++)
+        {
+            if (key.SequenceEqual(keys[i]))
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+
     /// <summary>Whether the shape has exactly these keys, in this order.</summary>
     public bool SameKeys(ReadOnlySpan<string> keys)
     {

@@ -18,4 +18,9 @@ public sealed class ConsoleLogSink : ILogSink
         // Workers log too, and a caller's writer (a test's StringWriter) need not be thread-safe.
         lock (_gate) (_writer ?? Console.Error).WriteLine(LogLevelText.Line(level, text));
     }
+
+    public void Write(LogLevel level, ReadOnlySpan<char> text)
+    {
+        if (level >= MinimumLevel) Write(level, new string(text));
+    }
 }

@@ -12,5 +12,11 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Write(LogLevel level, string text) => _file.WriteLine(LogLevelText.Line(level, text));
 
+    public void Write(LogLevel level, ReadOnlySpan<char> text)
+    {
+        if (LogLevelText.NeedsNoEscape(text)) _file.WriteLine(LogLevelText.Tag(level), text);
+        else Write(level, new string(text));
+    }
+
     public void Dispose() => _file.Dispose();
 }

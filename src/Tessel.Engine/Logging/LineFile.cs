@@ -34,6 +34,30 @@ public sealed class LineFile : IDisposable
         }
     }
 
+    /// <summary>Writes "<paramref name="tag"/> <paramref name="text"/>" as one line, without making a string of it.</summary>
+    public void WriteLine(string tag, ReadOnlySpan<char> text)
+    {
+        lock (_gate)
+        {
+            if (_failed) return;
+            try
+            {
+                // One write, so the writer flushes the line once, whole.
+                int length = tag.Length + 1 + text.Length + 1;
+                char[]? rented = length > 256 ? System.Buffers.ArrayPool<char>.Shared.Rent(length) : null;
+                Span<char> line = rented ?? stackalloc char[256];
+                tag.CopyTo(line);
+                line[tag.Length] = ' ';
+                text.CopyTo(line[(tag.Length + 1)..]);
+                line[length - 1] = '\n';
+                _writer.Write(line[..length]);
+                if (rented != null) System.Buffers.ArrayPool<char>.Shared.Return(rented);
+            }
+            catch (IOException e) { Fail(e); }
+            catch (ObjectDisposedException) { _failed = true; }
+        }
+    }
+
     public void Dispose()
     {
         lock (_gate)

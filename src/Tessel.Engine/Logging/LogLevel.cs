@@ -38,6 +38,14 @@ public static class LogLevelText
         return line.ToString();
     }
 
+    /// <summary>True when the text can be written after its tag as it stands.</summary>
+    public static bool NeedsNoEscape(ReadOnlySpan<char> text)
+    {
+        foreach (char c in text)
+            if (NeedsEscape(c)) return false;
+        return true;
+    }
+
     // Tabs stay; line and paragraph separators count as breaks to the terminals and editors that read logs.
     private static bool NeedsEscape(char c) => (char.IsControl(c) && c != '\t') || c is '\u2028' or '\u2029' or '\u0085';
 }

@@ -23,6 +23,7 @@ public sealed class Logger
     }
 
     public void Info(string text) => Write(LogLevel.Info, text);
+    public void Info(ReadOnlySpan<char> text) => Write(LogLevel.Info, text);
     public void Warning(string text) => Write(LogLevel.Warning, text);
     public void Error(string text) => Write(LogLevel.Error, text);
 
@@ -34,6 +35,16 @@ public sealed class Logger
         {
             try { sink.Write(level, text); }
             catch (IOException) { /* a full disk must not take the app down with it */ }
+        }
+    }
+
+    public void Write(LogLevel level, ReadOnlySpan<char> text)
+    {
+        var sinks = Volatile.Read(ref _sinks);
+        foreach (var sink in sinks)
+        {
+            try { sink.Write(level, text); }
+            catch (IOException) { }
         }
     }
 }

@@ -123,6 +123,10 @@ public sealed class ParticleSystem : Component
         if (count > 0) Spawn(count);
     }
 
+    // The particle buffer is made with the copy, sized by its limit, rather than when it first plays: an exhaust
+    // that lights half-way through a run then costs nothing at that moment.
+    internal override void OnSettingsCopied() => EnsureBuffer();
+
     protected override void OnEnable()
     {
         ParticleSimulation.Get(world).Add(this);

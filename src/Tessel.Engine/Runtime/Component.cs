@@ -68,6 +68,14 @@ public abstract class Component : EngineObject
     protected virtual void OnApplicationPause(bool paused) { }
 
     // The world calls the life cycle through these; the overrides stay protected to the component.
+    /// <summary>Called on a copy made by Instantiate once its authoring settings are in, before it joins a world: the
+    /// place to size what the settings decide, so content that comes on later in a run allocates nothing then.</summary>
+    internal virtual void OnSettingsCopied() { }
+
+    /// <summary>Called on the original before Instantiate reads its settings: the place to bring settings up to date
+    /// that are kept in another form while it runs.</summary>
+    internal virtual void OnSettingsCopying() { }
+
     internal void CallCreate() => OnCreate();
     internal void CallEnable() => OnEnable();
     internal void CallStart() => OnStart();

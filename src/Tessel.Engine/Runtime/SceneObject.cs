@@ -157,6 +157,13 @@ public sealed class SceneObject : EngineObject
         return results.ToArray();
     }
 
+    /// <summary>Fills <paramref name="results"/> (after clearing it), depth first, without a new array.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        CollectInChildren(results, includeInactive);
+    }
+
     private void CollectInChildren<T>(List<T> results, bool includeInactive) where T : class
     {
         if (!includeInactive && !_activeInHierarchy) return;

@@ -23,7 +23,9 @@ internal static class TemplateCloner
         foreach (var (source, copy) in pairs)
         {
             if (source is Transform) continue;
+            source.OnSettingsCopying();
             CopySettings(source, copy, map);
+            copy.OnSettingsCopied();
         }
         return root;
     }

@@ -18,6 +18,8 @@ public sealed class Scene
 
     public int rootCount => _roots.Count;
     public SceneObject[] GetRootObjects() => _roots.ToArray();
+    /// <summary>The root at <paramref name="index"/> (0 to <see cref="rootCount"/> − 1), for walks that copy nothing.</summary>
+    public SceneObject GetRoot(int index) => _roots[index];
 
     internal int IndexOfRoot(SceneObject obj) => _roots.IndexOf(obj);
 

@@ -26,9 +26,32 @@ public static class RichText
     public static List<TextRun> Parse(string? text, bool bold, bool italic)
     {
         var runs = new List<TextRun>();
-        if (string.IsNullOrEmpty(text)) return runs;
+        Parse(text, bold, italic, runs);
+        return runs;
+    }
 
-        var tags = new List<Tag>();
+    /// <summary>The working lists of a parse, kept per thread: a text parsed again allocates only its runs' texts,
+    /// and a text without markup not even those (its one run is the text itself).</summary>
+    private sealed class Scratch
+    {
+        public readonly List<Tag> tags = new();
+        public readonly Stack<int> open = new();
+        public readonly List<Color> colors = new();
+        public readonly List<float> sizes = new();
+        public readonly System.Text.StringBuilder pending = new();
+    }
+
+    [ThreadStatic] private static Scratch? s_scratch;
+
+    /// <summary>As <see cref="Parse(string?, bool, bool)"/>, into <paramref name="runs"/> (cleared first).</summary>
+    public static void Parse(string? text, bool bold, bool italic, List<TextRun> runs)
+    {
+        runs.Clear();
+        if (string.IsNullOrEmpty(text)) return;
+
+        var scratch = s_scratch ??= new Scratch();
+        var tags = scratch.tags;
+        tags.Clear();
         for (int i = 0; i < text.Length; i++)
         {
             if (text[i] != '<') continue;
@@ -48,8 +71,15 @@ public static class RichText
             }
         }
 
+        if (tags.Count == 0)
+        {
+            runs.Add(new TextRun(text, bold, italic, null, null));
+            return;
+        }
+
         // Pair tags like brackets: a closing tag matches only the innermost open tag, and only of its own kind.
-        var open = new Stack<int>();
+        var open = scratch.open;
+        open.Clear();
         for (int k = 0; k < tags.Count; k++)
         {
             if (!tags[k].closing)
@@ -66,9 +96,12 @@ public static class RichText
         }
 
         int boldDepth = bold ? 1 : 0, italicDepth = italic ? 1 : 0;
-        var colors = new List<Color>();
-        var sizes = new List<float>();
-        var pending = new System.Text.StringBuilder();
+        var colors = scratch.colors;
+        var sizes = scratch.sizes;
+        var pending = scratch.pending;
+        colors.Clear();
+        sizes.Clear();
+        pending.Clear();
         int pos = 0;
         void Flush()
         {
@@ -101,7 +134,6 @@ public static class RichText
         }
         pending.Append(text, pos, text.Length - pos);
         Flush();
-        return runs;
     }
 
     /// <summary>The text with its well-formed tags taken out.</summary>

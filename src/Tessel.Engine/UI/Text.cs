@@ -32,7 +32,52 @@ public sealed class Text : Graphic
     /// <summary>The most characters laid out and drawn; a longer text shows its start, with one warning.</summary>
     public const int MaxShownLength = 10_000;
 
-    public string text = "";
+    [Authored] private string _text = "";
+
+    /// <summary>What it shows. Set from characters with <see cref="SetText"/>, the text is made only when read.</summary>
+    public string text
+    {
+        get
+        {
+            if (_pendingLength >= 0)
+            {
+                _text = new string(_pending, 0, _pendingLength);
+                _pendingLength = -1;
+            }
+            return _text;
+        }
+        set
+        {
+            _text = value;
+            _pendingLength = -1;
+        }
+    }
+
+    // Characters set with SetText and not made into the text yet (-1: none). A clock or a live figure that changes
+    // often is then copied here and nowhere else until something reads it; headless, nothing does.
+    private char[] _pending = [];
+    private int _pendingLength = -1;
+
+    // A copy takes the text field, so characters not yet made into the text are made into it first.
+    internal override void OnSettingsCopying() => _ = text;
+
+    /// <summary>Shows <paramref name="value"/>. Nothing is allocated while it reads as what is shown, and a new text
+    /// is made only when someone reads <see cref="text"/> or the text is laid out (drawn, measured).</summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (TextEquals(value)) return;
+        if (_pending.Length < value.Length) _pending = new char[Math.Max(value.Length, 2 * _pending.Length)];
+        value.CopyTo(_pending);
+        _pendingLength = value.Length;
+    }
+
+    /// <summary>Whether what it shows reads as <paramref name="value"/>, without making the text.</summary>
+    public bool TextEquals(ReadOnlySpan<char> value) =>
+        _pendingLength >= 0 ? value.SequenceEqual(_pending.AsSpan(0, _pendingLength)) : value.SequenceEqual(_text);
+
+    /// <summary>The characters it shows, without making the text; valid until the text next changes.</summary>
+    public ReadOnlySpan<char> textSpan => _pendingLength >= 0 ? _pending.AsSpan(0, _pendingLength) : _text.AsSpan();
+
     public int fontSize = 14;
     public FontStyle fontStyle = FontStyle.Normal;
     public TextAnchor alignment = TextAnchor.UpperLeft;
@@ -44,7 +89,11 @@ public sealed class Text : Graphic
 
     private readonly List<TextLine> _lines = new();
     private readonly List<TextSegment> _segments = new();
-    private List<TextRun> _runs = new();
+    private readonly List<TextRun> _runs = new();
+    // The runs' texts joined and where each starts in it, kept with the runs so a layout of the same text (a rect
+    // that moved, a size fitter's measure) neither joins nor counts again.
+    private string _plain = "";
+    private int[] _starts = [0];
     private bool _hasLayout;
     private string? _keyText;
     private int _keySize;
@@ -93,7 +142,7 @@ public sealed class Text : Graphic
             RefreshRuns();
             var s = Settings();
             s.wrap = false;
-            return TextLayout.Run(_runs, s, default, null, null).Width;
+            return TextLayout.Run(_runs, _plain, _starts, s, default, null, null).Width;
         }
     }
 
@@ -104,7 +153,7 @@ public sealed class Text : Graphic
         {
             RefreshRuns();
             var s = Settings();
-            return TextLayout.Run(_runs, s, rectTransform.rect, null, null).Height;
+            return TextLayout.Run(_runs, _plain, _starts, s, rectTransform.rect, null, null).Height;
         }
     }
 
@@ -139,12 +188,15 @@ public sealed class Text : Graphic
         }
         bool bold = fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
         bool italic = fontStyle is FontStyle.Italic or FontStyle.BoldAndItalic;
-        if (supportRichText) _runs = RichText.Parse(current, bold, italic);
+        if (supportRichText) RichText.Parse(current, bold, italic, _runs);
         else
         {
-            _runs = new List<TextRun>();
+            _runs.Clear();
             if (current.Length > 0) _runs.Add(new TextRun(current, bold, italic, null, null));
         }
+        _plain = TextLayout.Concat(_runs);
+        if (_starts.Length != _runs.Count + 1) _starts = new int[_runs.Count + 1];
+        TextLayout.FillStarts(_runs, _starts);
         _runsRich = supportRichText;
         _runsStyle = fontStyle;
     }
@@ -158,7 +210,7 @@ public sealed class Text : Graphic
             && _keyAlignment == alignment && _keyHorizontal == horizontalOverflow && _keyVertical == verticalOverflow
             && _keyRich == supportRichText && _keySpacing == lineSpacing && _keyRect == box && ReferenceEquals(_keyMetrics, metrics)) return;
         RefreshRuns();
-        TextLayout.Run(_runs, Settings(), box, _lines, _segments);
+        TextLayout.Run(_runs, _plain, _starts, Settings(), box, _lines, _segments);
         _hasLayout = true;
         _keyText = current;
         _keySize = fontSize;

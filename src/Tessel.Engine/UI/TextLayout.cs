@@ -43,14 +43,24 @@ internal static class TextLayout
     public static (float Width, float Height) Run(List<TextRun> runs, in TextLayoutSettings s, Rect box,
         List<TextLine>? lines, List<TextSegment>? segments)
     {
-        lines?.Clear();
-        segments?.Clear();
-        string plain = Concat(runs);
-        var starts = RunStarts(runs);
+        var starts = new int[runs.Count + 1];
+        FillStarts(runs, starts);
+        return Run(runs, Concat(runs), starts, s, box, lines, segments);
+    }
+
+    /// <summary>As above, with the runs' text joined (<paramref name="plain"/>) and where each run starts in it
+    /// (<paramref name="starts"/>, one more than the runs) given by a caller that keeps them with the runs. Lines and
+    /// segments are written over the lists' earlier entries, whose texts are kept where they read the same, so laying
+    /// out text that did not change (a box that moved or resized, a measure) allocates nothing.</summary>
+    public static (float Width, float Height) Run(List<TextRun> runs, string plain, int[] starts, in TextLayoutSettings s, Rect box,
+        List<TextLine>? lines, List<TextSegment>? segments)
+    {
+        var scratch = s_scratch ??= new Scratch();
         float maxWidth = s.wrap ? MathF.Max(0f, box.width) : float.PositiveInfinity;
 
         // Line ranges first; heights and positions once the count is known.
-        var ranges = new List<(int Start, int End)>();
+        var ranges = scratch.ranges;
+        ranges.Clear();
         int p = 0;
         while (true)
         {
@@ -62,8 +72,13 @@ internal static class TextLayout
         }
 
         float widest = 0f, total = 0f;
-        var heights = new float[ranges.Count];
-        var widths = new float[ranges.Count];
+        if (scratch.heights.Length < ranges.Count)
+        {
+            scratch.heights = new float[Math.Max(ranges.Count, scratch.heights.Length * 2)];
+            scratch.widths = new float[scratch.heights.Length];
+        }
+        var heights = scratch.heights;
+        var widths = scratch.widths;
         for (int i = 0; i < ranges.Count; i++)
         {
             var (a, b) = ranges[i];
@@ -84,22 +99,44 @@ internal static class TextLayout
         }
         float h = TextAnchorMath.Horizontal(s.alignment);
         float top = box.yMax - (box.height - shown) * TextAnchorMath.FromTop(s.alignment);
+        int segment = 0;
         for (int i = 0; i < kept; i++)
         {
             var (a, b) = ranges[i];
             var line = new TextLine
             {
-                text = plain.Substring(a, b - a),
+                text = Piece(plain, a, b, i < lines.Count ? lines[i].text : null),
                 rect = new Rect(box.x + (box.width - widths[i]) * h, top - heights[i], widths[i], heights[i]),
-                firstSegment = segments.Count,
+                firstSegment = segment,
             };
-            AddSegments(plain, a, b, runs, starts, s, segments);
-            line.segmentCount = segments.Count - line.firstSegment;
-            lines.Add(line);
+            segment = AddSegments(plain, a, b, runs, starts, s, segments, segment);
+            line.segmentCount = segment - line.firstSegment;
+            if (i < lines.Count) lines[i] = line;
+            else lines.Add(line);
             top -= heights[i];
         }
+        if (lines.Count > kept) lines.RemoveRange(kept, lines.Count - kept);
+        if (segments.Count > segment) segments.RemoveRange(segment, segments.Count - segment);
         return (widest, total);
     }
+
+    /// <summary>plain[a..b], as <paramref name="earlier"/> where that reads the same (or the whole text itself).</summary>
+    private static string Piece(string plain, int a, int b, string? earlier)
+    {
+        if (a == 0 && b == plain.Length) return plain;
+        if (earlier != null && plain.AsSpan(a, b - a).SequenceEqual(earlier)) return earlier;
+        return plain.Substring(a, b - a);
+    }
+
+    /// <summary>The layout's working lists, kept per thread so a layout allocates only what it hands back.</summary>
+    private sealed class Scratch
+    {
+        public readonly List<(int Start, int End)> ranges = new();
+        public float[] heights = new float[8];
+        public float[] widths = new float[8];
+    }
+
+    [ThreadStatic] private static Scratch? s_scratch;
 
     // One pass over the paragraph: each word is measured once and widths are added up as the line grows (advances
     // add), so a line, or a word longer than many lines, costs its length and never its length squared.
@@ -161,7 +198,8 @@ internal static class TextLayout
         if (fitEnd > lineStart || lineStart == start) ranges.Add((lineStart, fitEnd));
     }
 
-    private static string Concat(List<TextRun> runs)
+    /// <summary>The runs' texts joined: the one run's own text where there is one.</summary>
+    public static string Concat(List<TextRun> runs)
     {
         if (runs.Count == 0) return "";
         if (runs.Count == 1) return runs[0].text;
@@ -170,11 +208,11 @@ internal static class TextLayout
         return sb.ToString();
     }
 
-    private static int[] RunStarts(List<TextRun> runs)
+    /// <summary>Where each run starts in the joined text, and the end after the last.</summary>
+    public static void FillStarts(List<TextRun> runs, int[] starts)
     {
-        var starts = new int[runs.Count + 1];
+        starts[0] = 0;
         for (int i = 0; i < runs.Count; i++) starts[i + 1] = starts[i] + runs[i].text.Length;
-        return starts;
     }
 
     private static float SizeOf(in TextRun r, in TextLayoutSettings s) => r.size ?? s.fontSize;
@@ -217,8 +255,9 @@ internal static class TextLayout
         return s.metrics.LineHeight(size) * s.lineSpacing;
     }
 
-    private static void AddSegments(string plain, int a, int b, List<TextRun> runs, int[] starts, in TextLayoutSettings s,
-        List<TextSegment> segments)
+    /// <summary>Writes the segments of plain[a..b] from index <paramref name="next"/> on; returns the index after them.</summary>
+    private static int AddSegments(string plain, int a, int b, List<TextRun> runs, int[] starts, in TextLayoutSettings s,
+        List<TextSegment> segments, int next)
     {
         float x = 0f;
         for (int r = RunAt(starts, a); r < runs.Count; r++)
@@ -230,17 +269,21 @@ internal static class TextLayout
             var run = runs[r];
             float size = SizeOf(run, s);
             float w = s.metrics.Measure(plain, from, to - from, size, run.bold);
-            segments.Add(new TextSegment
+            var piece = new TextSegment
             {
-                text = plain.Substring(from, to - from),
+                text = Piece(plain, from, to, next < segments.Count ? segments[next].text : null),
                 x = x,
                 width = w,
                 fontSize = size,
                 bold = run.bold,
                 italic = run.italic,
                 color = run.color,
-            });
+            };
+            if (next < segments.Count) segments[next] = piece;
+            else segments.Add(piece);
+            next++;
             x += w;
         }
+        return next;
     }
 }

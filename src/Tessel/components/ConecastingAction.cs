@@ -64,7 +64,10 @@ public sealed class ConecastingAction : Component
             else
             {
                 currentTime += world.time.deltaTime;
-                world.log.Info(currentTime.ToString(CultureInfo.InvariantCulture));
+                // Formatted into the stack: this line is written every frame of a timed look.
+                Span<char> number = stackalloc char[32];
+                currentTime.TryFormat(number, out int length, default, CultureInfo.InvariantCulture);
+                world.log.Info(number[..length]);
                 if (currentTime > timeNeeded)
                 {
                     active = true;

@@ -49,7 +49,7 @@ public sealed class GenericJSONParser : Component
     {
         JsonItem? data;
         while ((data = FormattedData) == null || data.kind == JsonItemKind.Null) yield return null;
-        if (TryResolve(data, path, out string value, out string? error)) callback(value);
+        if (TryResolveNode(data, path, out var node, out string? error)) callback(ValueOf(node));
         else Log.Error($"GenericJSONParser on \"{name}\": {error}");
     }
 
@@ -59,36 +59,74 @@ public sealed class GenericJSONParser : Component
     /// members or an index is asked of an object; a missing member is no failure and reads as the empty text.</summary>
     public static bool TryResolve(JsonItem root, string path, out string value, out string? error)
     {
-        value = "";
+        bool found = TryResolveNode(root, path, out var node, out error);
+        value = found ? ValueOf(node) : "";
+        return found;
+    }
+
+    /// <summary>The text a resolved node hands out: its own, or the empty text for an object or an array.</summary>
+    public static string ValueOf(JsonItem node) => node.kind is JsonItemKind.Object or JsonItemKind.Array ? "" : node.asText;
+
+    /// <summary>Whether <see cref="ValueOf"/> of <paramref name="node"/> reads as <paramref name="text"/>.</summary>
+    public static bool ValueIs(JsonItem node, string? text) =>
+        node.kind is JsonItemKind.Object or JsonItemKind.Array ? text == "" : node.TextEquals(text);
+
+    /// <summary>As <see cref="TryResolve"/>, giving the node itself. Steps are read where they lie in the path, so a
+    /// lookup made every few seconds splits nothing.</summary>
+    public static bool TryResolveNode(JsonItem root, string path, out JsonItem node, out string? error)
+    {
         error = null;
-        var node = root;
-        foreach (string segment in (path ?? "").Split('/'))
+        node = root;
+        var rest = (path ?? "").AsSpan();
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            var segment = slash < 0 ? rest : rest[..slash];
             if (IsScalar(node))
             {
                 error = $"the data path \"{path}\" steps into a value at \"{segment}\".";
                 return false;
             }
-            if (!segment.Contains('['))
+            int open = segment.IndexOf('[');
+            if (open < 0)
             {
-                node = node.kind == JsonItemKind.Object ? node[segment] : JsonItem.Missing;
-                continue;
+                node = node.kind == JsonItemKind.Object ? node.Member(segment) : JsonItem.Missing;
             }
-            string[] pieces = segment.Split('[', ']');
-            if (pieces.Length < 2 || !int.TryParse(pieces[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int index))
+            else
             {
-                error = $"the data path \"{path}\" has an index that is not a whole number in \"{segment}\".";
-                return false;
+                // The name before the first bracket of either kind, the index up to the next one; later ones are ignored.
+                int first = segment.IndexOfAny('[', ']');
+                var name = segment[..first];
+                var after = segment[(first + 1)..];
+                int next = after.IndexOfAny('[', ']');
+                var digits = next < 0 ? after : after[..next];
+                if (!int.TryParse(digits, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int index))
+                {
+                    error = $"the data path \"{path}\" has an index that is not a whole number in \"{segment}\".";
+                    return false;
+                }
+                var array = node.kind == JsonItemKind.Object ? node.Member(name) : JsonItem.Missing;
+                if (IsScalar(array) || array.kind == JsonItemKind.Object)
+                {
+                    error = $"the data path \"{path}\" indexes something that is not an array at \"{segment}\".";
+                    return false;
+                }
+                node = index >= 0 ? array[index] : JsonItem.Missing;
             }
-            var array = node.kind == JsonItemKind.Object ? node[pieces[0]] : JsonItem.Missing;
-            if (IsScalar(array) || array.kind == JsonItemKind.Object)
-            {
-                error = $"the data path \"{path}\" indexes something that is not an array at \"{segment}\".";
-                return false;
-            }
-            node = index >= 0 ? array[index] : JsonItem.Missing;
+            if (slash < 0) return true;
+            rest = rest[(slash + 1)..];
         }
-        value = node.kind is JsonItemKind.Object or JsonItemKind.Array ? "" : node.asText;
+    }
+
+    /// <summary>A lookup of <paramref name="path"/> answered at once: false while no data has arrived (wait for it with
+    /// <see cref="Lookup"/>); true once it has, with the node at the path, or null after the reason has been logged.</summary>
+    internal bool TryLookupNow(string path, out JsonItem? node)
+    {
+        node = null;
+        var data = FormattedData;
+        if (data == null || data.kind == JsonItemKind.Null) return false;
+        if (TryResolveNode(data, path, out var found, out string? error)) node = found;
+        else Log.Error($"GenericJSONParser on \"{name}\": {error}");
         return true;
     }
 
@@ -101,6 +139,21 @@ public sealed class GenericJSONParser : Component
         return MasterList.ServerBaseAddress.TrimEnd('/') + "/" + address.TrimStart('/');
     }
 
+    // The address last resolved and what it was resolved from: a source refreshed every few seconds asks again and again.
+    private string? _resolvedFrom, _resolvedBase, _resolved;
+
+    private string Address()
+    {
+        string from = fileURL ?? "", server = MasterList.ServerBaseAddress;
+        if (!ReferenceEquals(from, _resolvedFrom) || !ReferenceEquals(server, _resolvedBase))
+        {
+            _resolved = ResolveAddress(from);
+            _resolvedFrom = from;
+            _resolvedBase = server;
+        }
+        return _resolved!;
+    }
+
     private static bool IsScalar(JsonItem node) =>
         node.kind is JsonItemKind.String or JsonItemKind.Number or JsonItemKind.Bool or JsonItemKind.Null;
 
@@ -108,7 +161,7 @@ public sealed class GenericJSONParser : Component
 
     private IEnumerator UpdateRoutine()
     {
-        var request = WebRequests.GetText(ResolveAddress(fileURL));
+        var request = WebRequests.GetText(Address());
         yield return request;
         // Only an empty answer counts as a failure; any other text goes to the reader, which keeps the old tree if it is no JSON.
         string text = request.text ?? "";

@@ -39,7 +39,25 @@ public sealed class JSONObjectPlacer : Component
     private void Request(string? extension, int axis)
     {
         if (string.IsNullOrEmpty(extension)) return;
-        parser!.StartRoutine(parser.Lookup((PathCommon ?? "") + extension, value => SetAxis(value, axis)));
+        string path = PathOf(axis, extension);
+        // With data in hand the axis is set at once, as a lookup would in the same call; before the first data, a
+        // lookup started on the parser waits for it.
+        if (parser!.TryLookupNow(path, out var node))
+        {
+            if (node != null) SetAxis(GenericJSONParser.ValueOf(node), axis);
+        }
+        else parser.StartRoutine(parser.Lookup(path, value => SetAxis(value, axis)));
+    }
+
+    // Each axis's full path and the two pieces it was joined from, so a placement every few seconds joins nothing.
+    private readonly (string? common, string? extension, string path)[] _paths = new (string?, string?, string)[3];
+
+    private string PathOf(int axis, string extension)
+    {
+        ref var p = ref _paths[axis];
+        if (!ReferenceEquals(p.common, PathCommon) || !ReferenceEquals(p.extension, extension))
+            p = (PathCommon, extension, (PathCommon ?? "") + extension);
+        return p.path;
     }
 
     private void SetAxis(string value, int axis)

@@ -37,8 +37,14 @@ public sealed class JSONTextFiller : Component
                 Log.Error($"JSONTextFiller on \"{name}\": an entry for \"{entry.Path}\" has no display.");
                 continue;
             }
-            // Started on the parser, so the lookup lives as long as the data source, not this filler.
-            parser.StartRoutine(parser.Lookup(entry.Path, value => display.text = value));
+            // With data in hand the value is set at once, and only when it reads differently: a refresh every few
+            // seconds that brings the same figures makes no new text. Before the first data, a lookup started on
+            // the parser waits for it, so it lives as long as the data source, not this filler.
+            if (parser.TryLookupNow(entry.Path, out var node))
+            {
+                if (node != null && !GenericJSONParser.ValueIs(node, display.text)) display.text = GenericJSONParser.ValueOf(node);
+            }
+            else parser.StartRoutine(parser.Lookup(entry.Path, value => display.text = value));
             if (!string.IsNullOrEmpty(display.text)) continue;
             if (DeactivateIfInvalid) display.sceneObject.SetActive(false);
             else display.text = DefaultText ?? "";

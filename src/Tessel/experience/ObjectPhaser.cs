@@ -48,7 +48,8 @@ public sealed class ObjectPhaser : Component
 
     public void ShowOnlyPhase(int index)
     {
-        DebugLog.LogObjectPhaser("ShowOnlyPhase: " + name + " Phase: " + index);
+        // Built only when the family is on: a carousel shows its phase every frame while it snaps.
+        if (DebugLog.diagnosticsEnabled) DebugLog.LogObjectPhaser("ShowOnlyPhase: " + name + " Phase: " + index);
         foreach (var phase in phases) phase?.SetPhaseActive(false);
         if (!TryGetPhase(index, out var shown)) return;
         shown.SetPhaseActive(true);
@@ -57,13 +58,13 @@ public sealed class ObjectPhaser : Component
 
     public void ShowPhase(int index)
     {
-        DebugLog.LogObjectPhaser("ShowPhase: " + name + " Phase: " + index);
+        if (DebugLog.diagnosticsEnabled) DebugLog.LogObjectPhaser("ShowPhase: " + name + " Phase: " + index);
         if (TryGetPhase(index, out var phase)) phase.SetPhaseActive(true);
     }
 
     public void HidePhase(int index)
     {
-        DebugLog.LogObjectPhaser("HidePhase: " + name + " Phase: " + index);
+        if (DebugLog.diagnosticsEnabled) DebugLog.LogObjectPhaser("HidePhase: " + name + " Phase: " + index);
         if (TryGetPhase(index, out var phase)) phase.SetPhaseActive(false);
     }
 

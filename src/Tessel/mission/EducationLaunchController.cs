@@ -169,11 +169,23 @@ public sealed class EducationLaunchController : LaunchController
 
     private EducationMissionControl? Mission() => world.FindFirst<EducationMissionControl>();
 
-    // Gathered at each call: speed changes come from a handful of events in a flight, and the rig's parts come and
-    // go (legs and fins appear, stages fall away).
-    private Animator[] ActiveAnimators() => sceneObject.GetComponentsInChildren<Animator>();
+    // Gathered at each call, as the rig's parts come and go (legs and fins appear, stages fall away), into lists
+    // kept for it, so a speed change makes no array.
+    private List<Animator> ActiveAnimators()
+    {
+        sceneObject.GetComponentsInChildren(_animators);
+        return _animators;
+    }
 
-    private ParticleSystem[] ActiveParticles() => sceneObject.GetComponentsInChildren<ParticleSystem>();
+    private readonly List<Animator> _animators = new();
+
+    private List<ParticleSystem> ActiveParticles()
+    {
+        sceneObject.GetComponentsInChildren(_particles);
+        return _particles;
+    }
+
+    private readonly List<ParticleSystem> _particles = new();
 
     private void Extend(string part)
     {

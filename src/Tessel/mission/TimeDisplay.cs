@@ -34,11 +34,17 @@ public sealed class TimeDisplay : Component
         var a = t.Duration();
         long seconds = (long)Math.Floor(a.TotalSeconds);
         if (timerText == null) return;
-        if (seconds == _shownSeconds && positive == _shownPositive && timerText.text.Length > 0) return;
+        if (seconds == _shownSeconds && positive == _shownPositive && timerText.textSpan.Length > 0) return;
         _shownSeconds = seconds;
         _shownPositive = positive;
-        timerText.text = Format(t);
+        // Written as characters: the text takes them without making a new string, and most new seconds read as
+        // before anyway, as the clock shows only its two largest units.
+        Span<char> shown = stackalloc char[MaxLength];
+        timerText.SetText(shown[..Format(t, shown)]);
     }
+
+    /// <summary>The longest clock text: "T- " and two units of at most ten digits each.</summary>
+    private const int MaxLength = 32;
 
     public void SetInvisible()
     {
@@ -48,10 +54,21 @@ public sealed class TimeDisplay : Component
     /// <summary>The clock's text for <paramref name="t"/>, as <see cref="SetTime"/> shows it.</summary>
     public static string Format(TimeSpan t)
     {
-        string prefix = t > TimeSpan.Zero ? "T+ " : "T- ";
+        Span<char> text = stackalloc char[MaxLength];
+        return new string(text[..Format(t, text)]);
+    }
+
+    /// <summary>Writes the clock's text for <paramref name="t"/> into <paramref name="into"/> and returns its length.</summary>
+    public static int Format(TimeSpan t, Span<char> into)
+    {
         var a = t.Duration();
         int days = a.Days, hours = a.Hours, minutes = a.Minutes, seconds = a.Seconds;
-        string format = days > 0 ? "{0:D}d {1:D2}h" : hours > 0 ? "{1:D2}h {2:D2}m" : "{2:D2}m {3:D2}s";
-        return prefix + string.Format(System.Globalization.CultureInfo.InvariantCulture, format, days, hours, minutes, seconds);
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        bool written = days > 0
+            ? into.TryWrite(inv, $"{(t > TimeSpan.Zero ? "T+ " : "T- ")}{days:D}d {hours:D2}h", out int length)
+            : hours > 0
+                ? into.TryWrite(inv, $"{(t > TimeSpan.Zero ? "T+ " : "T- ")}{hours:D2}h {minutes:D2}m", out length)
+                : into.TryWrite(inv, $"{(t > TimeSpan.Zero ? "T+ " : "T- ")}{minutes:D2}m {seconds:D2}s", out length);
+        return written ? length : 0;
     }
 }

@@ -13,6 +13,8 @@ public sealed class DeviceVibrate : Component
     // Calls that came in the frame this object is being made or shown again, from a sibling woken before it (a
     // repeating event fires as it wakes): they start as this one wakes, in the same frame.
     private readonly List<float> _early = new();
+    // Waits are read when yielded, so every train shares one.
+    private readonly WaitForSeconds _pulse = new(PulseSeconds);
     private int _earlyFrame = -1;
 
     /// <summary>Starts a train of its own and returns at once; trains started together run side by side.</summary>
@@ -39,13 +41,12 @@ public sealed class DeviceVibrate : Component
     {
         // Counted in 32-bit floats on purpose: the count of buzzes for a length follows this accumulation's rounding.
         float secondsRung = 0f;
-        var wait = new WaitForSeconds(PulseSeconds);
         do
         {
             secondsRung += PulseSeconds;
             if (Platform.device is { } device) device.Vibrate();
             else Log.Warning("No device to vibrate");
-            yield return wait;
+            yield return _pulse;
         }
         while (secondsRung + Tail < seconds);
     }

@@ -10,72 +10,9 @@ public sealed class RocketLaunchPlayTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    /// <summary>The whole lesson from the device's starting place, 1.5 m in front of the launch site and looking down
-    /// at it (screen pixels from the bottom-left of the 540x960 screen).</summary>
-    public const string Performed = """
-        at 0.2 pose 0 1.25 -1.5 0 -28
-        # the loading screen covers the opening and lifts once the first stage speaks
-        at 0.5 expect LoadingScreen active
-        at 2.2 expect LoadingScreen inactive
-        at 1.0 expect MissionUI/Panel/Title text "In the hangar"
-        at 1.0 expect Clock text "T- 7d 00h"
-        at 2.4 expect MissionUI/Panel/DragImage active
-        # a tap on the rocket rolls it out: the hangar scenery slides away, the pad comes in
-        at 2.5 tap 370 405
-        at 3.0 expect Mission/Geometry/HangarScene/Hangar active
-        at 5.0 expect Mission/Geometry/HangarScene/Hangar inactive
-        at 5.0 expect MissionUI/Panel/Title text "Roll-out"
-        at 5.0 expect Clock text "T- 4d 00h"
-        at 6.0 expect Mission/Geometry/HangarScene inactive
-        at 6.0 expect Mission/Geometry/LaunchPadScene local 0 0 0 0.01
-        # a swipe up the screen along the rocket raises it
-        at 7.0 expect MissionUI/Panel/Title text "At the launch pad"
-        at 8.0 drag 300 300 300 600 0.3
-        at 9.0 expect MissionUI/Panel/Title text "Fuelling"
-        at 9.0 expect MissionUI/FuelHint active
-        at 11.0 expect Clock text "T- 01h 00m"
-        # the fuel line dragged from the interface onto the rocket connects and fills the tanks
-        at 12.9 expect Mission/Geometry/Falcon/FuelLine inactive
-        at 13.0 drag 109 322 270 530 1.0
-        at 14.2 expect Mission/Geometry/Falcon/FuelLine active
-        at 14.2 expect MissionUI/FuelHint inactive
-        at 15.0 expect MissionUI/Panel/Title text "Go for launch"
-        at 15.0 expect FuelGauge active
-        at 18.5 expect FuelGauge inactive
-        at 17.0 expect Clock text "T- 00m 10s"
-        at 18.5 expect Mission/Geometry/LaunchRig active
-        at 18.5 expect LaunchButton active
-        at 18.5 expect Mission/Geometry/Falcon inactive
-        # the launch button starts the count; the clock counts down to lift-off and up after it
-        at 20.0 tap 270 300
-        at 21.0 expect MissionUI/Panel/Title text "Ignition"
-        at 21.0 expect Clock text "T- 00m 09s"
-        at 21.0 expect LaunchButton inactive
-        at 25.0 expect Clock text "T- 00m 05s"
-        at 30.0 expect Clock text "T- 00m 00s"
-        at 32.0 expect MissionUI/Panel/Title text "Liftoff!"
-        at 32.0 expect Clock text "T+ 00m 01s"
-        # time warp: the mark shows and the clock runs six times as fast
-        at 36.0 expect FastForward/Mark active
-        at 36.0 expect Clock text "T+ 00m 10s"
-        at 37.0 expect Clock text "T+ 00m 16s"
-        at 41.0 expect MissionUI/Panel/Title text "Max Q"
-        at 41.0 expect Clock text "T+ 01m 13s"
-        at 44.0 expect MissionUI/Panel/Title text "The gravity turn"
-        at 50.0 expect MissionUI/Panel/Title text "Stage separation"
-        at 50.0 expect Clock text "T+ 02m 37s"
-        at 59.0 expect MissionUI/Panel/Title text "Coming home"
-        at 59.0 expect Clock text "T+ 02m 53s"
-        at 65.0 expect MissionUI/Panel/Title text "Landing legs"
-        at 66.0 expect Lander active
-        at 71.0 expect MissionUI/Panel/Title text "To orbit"
-        at 71.0 expect Clock text "T+ 08m 03s"
-        at 80.0 expect MissionUI/Panel/Title text "In orbit"
-        at 80.0 expect Clock text "T+ 01h 00m"
-        at 80.0 expect Mission/Geometry/LaunchRig/Space active
-        at 80.0 expect Mission/Geometry/LaunchRig/Pad inactive
-        at 80.5 quit
-        """;
+    /// <summary>The whole lesson, placed first, from the device's starting place 1.5 m in front of the launch site and
+    /// looking down at it (screen pixels from the bottom-left of the 540x960 screen).</summary>
+    public static string Performed => SampleRoads.Text("rocket-launch");
 
     /// <summary>Every stage skipped as soon as its panel allows, up to orbit. Fuelling switches the first skip button
     /// off, and the panel's launch view brings its twin for the flight.</summary>
@@ -109,11 +46,13 @@ public sealed class RocketLaunchPlayTests : IDisposable
         at 28.5 quit
         """;
 
-    private string[] Args(string name, string script, int duration)
+    /// <summary>The performed lesson is the sample's road, which places the content itself; the skipped one previews.</summary>
+    private string[] Args(string name, string script, int duration, bool preview = true)
     {
         string path = Path.Combine(_folder, name + ".txt");
         File.WriteAllText(path, script);
-        return ["--headless", "--preview", "--experience", "Rocket Launch", "--script", path, "--duration", duration.ToString(),
+        string[] start = preview ? ["--preview"] : ["--camera", "granted"];
+        return ["--headless", .. start, "--experience", "Rocket Launch", "--script", path, "--duration", duration.ToString(),
                 "--data-dir", _folder, "--log", Path.Combine(_folder, name + ".log"), "--metrics", Path.Combine(_folder, name + ".metrics"),
                 "--fail-on", "warning"];
     }
@@ -136,7 +75,7 @@ public sealed class RocketLaunchPlayTests : IDisposable
     [Fact]
     public void The_lesson_performed_with_its_gestures_reaches_orbit_with_each_stage_and_clock_in_turn()
     {
-        var run = TesselProcess.Run(Args("performed", Performed, 90));
+        var run = TesselProcess.Run(Args("performed", Performed, 90, preview: false));
         Assert.True(run.exitCode == 0, run.ToString());
         Assert.Equal(StageTitles, StageMetrics("performed"));
     }

@@ -34,12 +34,19 @@ public class TimeAndLogTests
         Assert.Equal(0f, tw.world.time.deltaTime);
     }
 
+    private const string LongLine = "A line longer than a short buffer: " +
+        "0123456789012345678901234567890123456789012345678901234567890123456789012345678901234567890123456789" +
+        "0123456789012345678901234567890123456789012345678901234567890123456789012345678901234567890123456789" +
+        "0123456789012345678901234567890123456789012345678901234567890123456789012345678901234567890123456789";
+
     [Theory]
     [InlineData("Rocket\nERROR forged", "WARN Rocket\\nERROR forged")]
     [InlineData("a\r\nb", "WARN a\\r\\nb")]
     [InlineData("bell\u0007 esc\u001b[31m", "WARN bell\\u0007 esc\\u001b[31m")]
     [InlineData("sep\u2028next\u0085", "WARN sep\\u2028next\\u0085")]
     [InlineData("tab\tand C:\\path stay", "WARN tab\tand C:\\path stay")]
+    [InlineData("0.0166666675", "WARN 0.0166666675")]
+    [InlineData(LongLine, "WARN " + LongLine)]
     public void A_logged_text_cannot_start_a_line_of_its_own(string text, string line)
     {
         var path = Path.Combine(Path.GetTempPath(), "tessel-log-" + Guid.NewGuid().ToString("N") + ".log");
@@ -50,9 +57,12 @@ public class TimeAndLogTests
             {
                 file.Write(LogLevel.Warning, text);
                 new ConsoleLogSink(console).Write(LogLevel.Warning, text);
+                // The same text given as characters is the same line.
+                file.Write(LogLevel.Warning, text.AsSpan());
+                new ConsoleLogSink(console).Write(LogLevel.Warning, text.AsSpan());
             }
-            Assert.Equal([line], File.ReadAllLines(path));
-            Assert.Equal(line + Environment.NewLine, console.ToString());
+            Assert.Equal([line, line], File.ReadAllLines(path));
+            Assert.Equal(line + Environment.NewLine + line + Environment.NewLine, console.ToString());
         }
         finally
         {

@@ -80,6 +80,49 @@ public class TextLayoutTests
     public void Lines_wrap_at_spaces_and_long_words_break_between_characters(string content, float width, string[] expected) =>
         Assert.Equal(expected, Lines(MakeText(content, width)));
 
+    /// <summary>Characters set on a text show as its text wherever it is read: laid out, read back, copied with its
+    /// object; the same characters again keep the text it already has.</summary>
+    [Fact]
+    public void A_text_set_from_characters_shows_them_everywhere_and_the_same_ones_again_change_nothing()
+    {
+        var ui = new UiScene();
+        var text = MakeText("T- 7d 00h", 1000, scene: ui);
+        string before = text.text;
+        text.SetText("T- 7d 00h".AsSpan());
+        Assert.Same(before, text.text);
+
+        text.SetText("T- 6d 23h".AsSpan());
+        Assert.True(text.TextEquals("T- 6d 23h"));
+        Assert.Equal(["T- 6d 23h"], Lines(text));
+        text.SetText("T- 6d 22h".AsSpan());
+        var copy = ui.world.Instantiate(text.sceneObject).GetComponent<Text>()!;
+        Assert.Equal(("T- 6d 22h", "T- 6d 22h"), (text.text, copy.text));
+
+        text.text = "plain";
+        Assert.Equal(["plain"], Lines(text));
+    }
+
+    /// <summary>A layout writes over the last one's lines and segments: each change of text, markup or box must
+    /// leave exactly the new lines and their own pieces, none left over from before.</summary>
+    [Fact]
+    public void A_text_laid_out_again_keeps_nothing_of_its_earlier_lines()
+    {
+        var text = MakeText("<b>one</b> two\nthree\nfour", 1000);
+        Assert.Equal(["one two", "three", "four"], Lines(text));
+        Assert.Equal(2, text.GetSegments(text.GetLines()[0]).Length);
+
+        text.text = "five";
+        var only = Assert.Single(Lines(text));
+        Assert.Equal("five", only);
+        Assert.Equal(["five"], text.GetSegments(text.GetLines()[0]).ToArray().Select(s => s.text));
+
+        text.text = "six seven eight";
+        text.rectTransform.sizeDelta = new Vector2(60, 500);
+        Assert.Equal(["six", "seven", "eight"], Lines(text));
+        var segments = text.GetLines().ToArray().Select(l => string.Concat(text.GetSegments(l).ToArray().Select(s => s.text)));
+        Assert.Equal(["six", "seven", "eight"], segments);
+    }
+
     [Fact]
     public void A_text_longer_than_the_cap_shows_its_start_with_one_warning()
     {

@@ -63,6 +63,9 @@ public sealed class RealtimeDataTests : IDisposable
         { "note/x", null },
         { "game[0]", null },           // an object is no array
         { "game/teams[x]", null },     // the index is no number
+        { "game/teams[", null },       // nor is nothing
+        { "game/teams]1[/name", "Terns" }, // either bracket opens or closes an index
+        { "[0]", "" },                 // an index of the missing member with no name
     };
 
     [Theory]
@@ -128,6 +131,23 @@ public sealed class RealtimeDataTests : IDisposable
         filler.FillData();
         Assert.False(wrongCase.sceneObject.activeSelf);
         Assert.True(score.sceneObject.activeSelf);
+
+        // A refresh that brings the same figure leaves the shown text as it was; one that changes it shows the new one.
+        string shown = score.text;
+        Refreshed(parser);
+        filler.FillData();
+        Assert.Same(shown, score.text);
+        _body = Scores.Replace("12", "13");
+        Refreshed(parser);
+        filler.FillData();
+        Assert.Equal("13", score.text);
+    }
+
+    private void Refreshed(GenericJSONParser parser)
+    {
+        var before = parser.FormattedData;
+        parser.UpdateData();
+        _t.StepUntil(() => !ReferenceEquals(parser.FormattedData, before), Patience);
     }
 
     [Fact]
