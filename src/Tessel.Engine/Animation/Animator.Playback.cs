@@ -121,8 +121,8 @@ public sealed partial class Animator
             if (l.fadeElapsed + FadeAllowance >= l.fadeDuration) FinishTransition(l, li);
         }
 
-        if (l.current.playing is { } c && c.behaviours.Length > 0) Notify(c, l.current.time, li, Callback.Update);
-        if (l.next.playing is { } n && n.behaviours.Length > 0) Notify(n, l.next.time, li, Callback.Update);
+        if (l.current.playing is { } c && c.behaviourCount > 0) Notify(c, l.current.time, li, Callback.Update);
+        if (l.next.playing is { } n && n.behaviourCount > 0) Notify(n, l.next.time, li, Callback.Update);
     }
 
     // --- Transitions ---
@@ -302,8 +302,8 @@ public sealed partial class Animator
 
     private void Notify(BoundState s, double time, int li, Callback callback)
     {
-        var behaviours = s.behaviours;
-        if (behaviours.Length == 0) return;
+        if (s.behaviourCount == 0) return;
+        var behaviours = _bound!.behaviours[s.index];
         var info = Info(s, time);
         for (int i = 0; i < behaviours.Length; i++)
         {
@@ -401,7 +401,7 @@ public sealed partial class Animator
         }
     }
 
-    private void FireEvent(BoundClip clip, BoundEvent be)
+    private void FireEvent(BoundClip clip, BoundEvent bound)
     {
         var owner = ownerOrNull;
         if (owner == null || owner._destroyed) return;
@@ -412,9 +412,10 @@ public sealed partial class Animator
             _receiverComponentCount = count;
             _receiverVersion++;
         }
-        if (be.version != _receiverVersion) FindReceivers(owner, be);
+        ref var be = ref _bound!.events[bound.index];
+        var e = bound.animationEvent;
+        if (be.version != _receiverVersion) FindReceivers(owner, e, ref be);
 
-        var e = be.animationEvent;
         var receivers = be.receivers;
         if (receivers.Length == 0)
         {
@@ -437,7 +438,7 @@ public sealed partial class Animator
         }
     }
 
-    private void FindReceivers(SceneObject owner, BoundEvent be)
+    private void FindReceivers(SceneObject owner, AnimationEvent animationEvent, ref EventBinding be)
     {
         var found = new List<EventReceiver>();
         var components = owner._components;
@@ -445,7 +446,7 @@ public sealed partial class Animator
         {
             var c = components[i];
             if (c._destroyed) continue;
-            var invoker = EventReceivers.Choose(c.GetType(), be.animationEvent);
+            var invoker = EventReceivers.Choose(c.GetType(), animationEvent);
             if (invoker != null) found.Add(new EventReceiver(c, invoker.call));
         }
         be.receivers = found.ToArray();
