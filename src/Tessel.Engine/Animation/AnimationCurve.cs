@@ -160,44 +160,72 @@ public sealed class AnimationCurve
         return Unsafe.Add(ref r, 2) + Unsafe.Add(ref r, 3) * h01 + span * (h10 * Unsafe.Add(ref r, 4) + h11 * Unsafe.Add(ref r, 5));
     }
 
-    /// <summary>Four curves at one time, lane by lane what <see cref="Evaluate"/> gives: the four rows are read side
-    /// by side and the Hermite form worked out once for all of them.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    /// <summary>Each channel's curve at <paramref name="time"/> into its slot, lane by lane what <see cref="Evaluate"/>
+    /// gives: four curves at a time, their rows read side by side and the Hermite form worked out once for the four.</summary>
+    internal static void EvaluateInto(CurveChannel[] channels, float time, float[] into)
+    {
+        int i = 0;
+        if (Sse.IsSupported)
+        {
+            var at = Vector128.Create(time);
+            for (; i + 4 <= channels.Length; i += 4)
+            {
+                ref readonly var c0 = ref channels[i];
+                ref readonly var c1 = ref channels[i + 1];
+                ref readonly var c2 = ref channels[i + 2];
+                ref readonly var c3 = ref channels[i + 3];
+                var t0 = c0.curve._table;
+                var t1 = c1.curve._table;
+                var t2 = c2.curve._table;
+                var t3 = c3.curve._table;
+                if (t0 == null || t1 == null || t2 == null || t3 == null || (Blocks(t0) | Blocks(t1) | Blocks(t2) | Blocks(t3)) != 1)
+                {
+                    into[c0.slot] = c0.curve.EvaluatePacked(time);
+                    into[c1.slot] = c1.curve.EvaluatePacked(time);
+                    into[c2.slot] = c2.curve.EvaluatePacked(time);
+                    into[c3.slot] = c3.curve.EvaluatePacked(time);
+                    continue;
+                }
+                var v = Evaluate4(ref Row(t0, at), ref Row(t1, at), ref Row(t2, at), ref Row(t3, at), at);
+                into[c0.slot] = v.ToScalar();
+                into[c1.slot] = v.GetElement(1);
+                into[c2.slot] = v.GetElement(2);
+                into[c3.slot] = v.GetElement(3);
+            }
+        }
+        for (; i < channels.Length; i++) into[channels[i].slot] = channels[i].curve.EvaluatePacked(time);
+    }
+
+    /// <summary>Four curves at one time, for tests: what <see cref="EvaluateInto"/> gives for them.</summary>
     internal static Vector128<float> EvaluatePacked4(AnimationCurve c0, AnimationCurve c1, AnimationCurve c2, AnimationCurve c3, float time)
     {
-        var t0 = c0._table;
-        var t1 = c1._table;
-        var t2 = c2._table;
-        var t3 = c3._table;
-        if (!Sse.IsSupported || t0 == null || t1 == null || t2 == null || t3 == null
-            || (Blocks(t0) | Blocks(t1) | Blocks(t2) | Blocks(t3)) != 1)
-            return EvaluateEach(c0, c1, c2, c3, time);
+        var channels = new[] { new CurveChannel(c0, 0), new CurveChannel(c1, 1), new CurveChannel(c2, 2), new CurveChannel(c3, 3) };
+        var into = new float[4];
+        EvaluateInto(channels, time, into);
+        // A second pass, now that every table is made, takes the four-wide path wherever it applies.
+        EvaluateInto(channels, time, into);
+        return Vector128.Create(into[0], into[1], into[2], into[3]);
+    }
 
-        var at = Vector128.Create(time);
-        // Each row's first half (origin, span, value, change) and second (out and in slopes).
-        ref float r0 = ref Row(t0, at);
-        ref float r1 = ref Row(t1, at);
-        ref float r2 = ref Row(t2, at);
-        ref float r3 = ref Row(t3, at);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> Evaluate4(ref float r0, ref float r1, ref float r2, ref float r3, Vector128<float> at)
+    {
+        // Each row's first half (origin, span, value, change) and second (out and in slopes), turned into one
+        // vector per quantity.
         var a0 = Vector128.LoadUnsafe(ref r0);
         var a1 = Vector128.LoadUnsafe(ref r1);
         var a2 = Vector128.LoadUnsafe(ref r2);
         var a3 = Vector128.LoadUnsafe(ref r3);
-        var b0 = Vector128.LoadUnsafe(ref r0, 4);
-        var b1 = Vector128.LoadUnsafe(ref r1, 4);
-        var b2 = Vector128.LoadUnsafe(ref r2, 4);
-        var b3 = Vector128.LoadUnsafe(ref r3, 4);
-
         var l01 = Sse.UnpackLow(a0, a1);   // o0 o1 s0 s1
         var l23 = Sse.UnpackLow(a2, a3);
         var h01 = Sse.UnpackHigh(a0, a1);  // v0 v1 d0 d1
         var h23 = Sse.UnpackHigh(a2, a3);
+        var m01 = Sse.UnpackLow(Vector128.LoadUnsafe(ref r0, 4), Vector128.LoadUnsafe(ref r1, 4));   // out0 out1 in0 in1
+        var m23 = Sse.UnpackLow(Vector128.LoadUnsafe(ref r2, 4), Vector128.LoadUnsafe(ref r3, 4));
         var origin = Sse.MoveLowToHigh(l01, l23);
         var span = Sse.MoveHighToLow(l23, l01);
         var value = Sse.MoveLowToHigh(h01, h23);
         var change = Sse.MoveHighToLow(h23, h01);
-        var m01 = Sse.UnpackLow(b0, b1);   // out0 out1 in0 in1
-        var m23 = Sse.UnpackLow(b2, b3);
         var outSlope = Sse.MoveLowToHigh(m01, m23);
         var inSlope = Sse.MoveHighToLow(m23, m01);
 
@@ -210,10 +238,6 @@ public sealed class AnimationCurve
         var h11 = s3 - s2;
         return value + change * h01w + span * (h10 * outSlope + h11 * inSlope);
     }
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Vector128<float> EvaluateEach(AnimationCurve c0, AnimationCurve c1, AnimationCurve c2, AnimationCurve c3, float time) =>
-        Vector128.Create(c0.EvaluatePacked(time), c1.EvaluatePacked(time), c2.EvaluatePacked(time), c3.EvaluatePacked(time));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Blocks(float[] table) => Unsafe.As<float, int>(ref MemoryMarshal.GetArrayDataReference(table));

@@ -1,8 +1,6 @@
 // The animator's frame: per layer, one transition check, time advanced (firing the events passed), the
 // cross-fade finished when due and state behaviours told; then the layers' pose blended and written.
 // Nothing here allocates once the controller is bound.
-using System.Runtime.Intrinsics;
-
 namespace Tessel.Engine;
 
 public sealed partial class Animator
@@ -486,7 +484,7 @@ public sealed partial class Animator
                 var channels = clip.channels;
                 if (weight >= 1f)
                 {
-                    SampleChannels(channels, t, pose);
+                    AnimationCurve.EvaluateInto(channels, t, pose);
                 }
                 else
                 {
@@ -519,26 +517,7 @@ public sealed partial class Animator
 
     private static void Sample(BoundClip? clip, double local, float[] into)
     {
-        if (clip != null) SampleChannels(clip.channels, (float)local, into);
-    }
-
-    /// <summary>Each channel's curve at <paramref name="t"/> into its slot, four curves at a time.</summary>
-    private static void SampleChannels(CurveChannel[] channels, float t, float[] into)
-    {
-        int i = 0;
-        for (; i + 4 <= channels.Length; i += 4)
-        {
-            ref readonly var c0 = ref channels[i];
-            ref readonly var c1 = ref channels[i + 1];
-            ref readonly var c2 = ref channels[i + 2];
-            ref readonly var c3 = ref channels[i + 3];
-            var v = AnimationCurve.EvaluatePacked4(c0.curve, c1.curve, c2.curve, c3.curve, t);
-            into[c0.slot] = v.GetElement(0);
-            into[c1.slot] = v.GetElement(1);
-            into[c2.slot] = v.GetElement(2);
-            into[c3.slot] = v.GetElement(3);
-        }
-        for (; i < channels.Length; i++) into[channels[i].slot] = channels[i].curve.EvaluatePacked(t);
+        if (clip != null) AnimationCurve.EvaluateInto(clip.channels, (float)local, into);
     }
 
     private void WriteGroups(BoundController bound, float[] values)
