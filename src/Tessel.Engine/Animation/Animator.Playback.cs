@@ -59,7 +59,7 @@ public sealed partial class Animator
     {
         if (_updating) return;
         // The bound controller is still the one set: no call to find that out.
-        if (!ReferenceEquals(runtimeAnimatorController, _bound?.source)) EnsureBound();
+        if (!ReferenceEquals(runtimeAnimatorController, _boundSource)) EnsureBound();
         var bound = _bound;
         if (bound == null) return;
         if (_restartPending) Restart();
@@ -68,10 +68,19 @@ public sealed partial class Animator
         _updating = true;
         try
         {
-            var layers = _layers;
-            for (int li = 0; li < layers.Length; li++) StepLayer(layers[li], li, dt);
-            EvaluatePose(bound);
-            WriteGroups(bound, _pose);
+            // The base layer is held apart from the array, which a one-layer controller's frame then never reads.
+            var baseLayer = _baseLayer;
+            if (baseLayer != null)
+            {
+                StepLayer(baseLayer, 0, dt);
+                if (_layerCount > 1)
+                {
+                    var layers = _layers;
+                    for (int li = 1; li < layers.Length; li++) StepLayer(layers[li], li, dt);
+                }
+                EvaluatePose(bound, baseLayer);
+            }
+            WriteGroups(_groups, _pose);
         }
         finally
         {
@@ -453,65 +462,70 @@ public sealed partial class Animator
 
     // --- Pose ---
 
-    private void EvaluatePose(BoundController bound)
+    private void EvaluatePose(BoundController bound, LayerRuntime baseLayer)
     {
         var pose = _pose;
-        var layers = _layers;
-        if (pose.Length == 0 || layers.Length == 0) return;
+        if (pose.Length == 0) return;
 
         // The base layer starts from the bound values unless what it plays keeps the last written ones.
-        var baseLayer = layers[0];
         var leading = baseLayer.inTransition ? baseLayer.next.playing : baseLayer.current.playing;
         // Defaults that the base layer's one clip overwrites in full would be copied for nothing.
         bool overwritten = !baseLayer.inTransition && leading?.clip is { writesEverySlot: true };
         if ((leading == null || leading.source.writeDefaultValues) && !overwritten)
             bound.defaults.AsSpan().CopyTo(pose);
 
-        var discrete = bound.discrete;
-        for (int li = 0; li < layers.Length; li++)
+        PoseLayer(bound, baseLayer, 0, pose);
+        if (_layerCount > 1)
         {
-            var l = layers[li];
-            var playing = l.current.playing;
-            if (playing == null) continue;
-            float weight = li == 0 ? 1f : l.weight;
-            if (weight <= 0f) continue;
+            var layers = _layers;
+            for (int li = 1; li < layers.Length; li++) PoseLayer(bound, layers[li], li, pose);
+        }
+    }
 
-            if (!l.inTransition)
-            {
-                var clip = playing.clip;
-                if (clip == null) continue;
-                float t = (float)l.current.local;
-                var channels = clip.channels;
-                if (weight >= 1f)
-                {
-                    AnimationCurve.EvaluateInto(channels, t, pose);
-                }
-                else
-                {
-                    for (int i = 0; i < channels.Length; i++)
-                    {
-                        int s = channels[i].slot;
-                        float v = channels[i].curve.EvaluatePacked(t);
-                        pose[s] = discrete[s] ? v : pose[s] + (v - pose[s]) * weight;
-                    }
-                }
-                continue;
-            }
+    private void PoseLayer(BoundController bound, LayerRuntime l, int li, float[] pose)
+    {
+        var playing = l.current.playing;
+        if (playing == null) return;
+        float weight = li == 0 ? 1f : l.weight;
+        if (weight <= 0f) return;
 
-            // Cross-fade: each side over what lies below it, blended; discrete values take the destination's.
-            float fade = l.fadeDuration > 0f ? Math.Clamp(l.fadeElapsed / l.fadeDuration, 0f, 1f) : 1f;
-            var from = _fadeFrom;
-            var to = _fadeTo;
-            pose.AsSpan().CopyTo(from);
-            pose.AsSpan().CopyTo(to);
-            Sample(playing.clip, l.current.local, from);
-            Sample(l.next.playing!.clip, l.next.local, to);
-            for (int s = 0; s < pose.Length; s++)
+        if (!l.inTransition)
+        {
+            var clip = playing.clip;
+            if (clip == null) return;
+            float t = (float)l.current.local;
+            var channels = clip.channels;
+            if (weight >= 1f)
             {
-                float a = from[s], b = to[s];
-                float v = discrete[s] || fade >= 1f ? b : a + (b - a) * fade;
-                pose[s] = discrete[s] || weight >= 1f ? v : pose[s] + (v - pose[s]) * weight;
+                AnimationCurve.EvaluateInto(channels, t, pose);
             }
+            else
+            {
+                var discrete = bound.discrete;
+                for (int i = 0; i < channels.Length; i++)
+                {
+                    int s = channels[i].slot;
+                    float v = channels[i].curve.EvaluatePacked(t);
+                    pose[s] = discrete[s] ? v : pose[s] + (v - pose[s]) * weight;
+                }
+            }
+            return;
+        }
+
+        // Cross-fade: each side over what lies below it, blended; discrete values take the destination's.
+        float fade = l.fadeDuration > 0f ? Math.Clamp(l.fadeElapsed / l.fadeDuration, 0f, 1f) : 1f;
+        var fadeDiscrete = bound.discrete;
+        var from = _fadeFrom;
+        var to = _fadeTo;
+        pose.AsSpan().CopyTo(from);
+        pose.AsSpan().CopyTo(to);
+        Sample(playing.clip, l.current.local, from);
+        Sample(l.next.playing!.clip, l.next.local, to);
+        for (int s = 0; s < pose.Length; s++)
+        {
+            float a = from[s], b = to[s];
+            float v = fadeDiscrete[s] || fade >= 1f ? b : a + (b - a) * fade;
+            pose[s] = fadeDiscrete[s] || weight >= 1f ? v : pose[s] + (v - pose[s]) * weight;
         }
     }
 
@@ -520,9 +534,8 @@ public sealed partial class Animator
         if (clip != null) AnimationCurve.EvaluateInto(clip.channels, (float)local, into);
     }
 
-    private void WriteGroups(BoundController bound, float[] values)
+    private void WriteGroups(BoundGroup[] groups, float[] values)
     {
-        var groups = bound.groups;
         // The try stays outside the loop, which then runs without a handler per member; a throw resumes after it.
         int i = 0;
         while (i < groups.Length)
