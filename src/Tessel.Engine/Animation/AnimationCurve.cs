@@ -2,10 +2,11 @@
 // Keys stay sorted by time; evaluating never allocates.
 //
 // Animators evaluate through a packed table made from the keys on first use after they change: every stretch of
-// the curve (before the first key, each segment, after the last) is one row of the same Hermite form, and the row
-// for a time is the count of key times at or below it, taken four at a time by one vector compare. So a frame that
-// evaluates curves of two, three and four keys in a row takes the same path for each, without a search whose
-// branches depend on the key count, and gives the very values Evaluate gives.
+// the curve (before the first key, each segment, after the last) is one row holding the same Hermite cubic as a
+// polynomial in the segment's ratio, and the row for a time is the count of key times at or below it, taken four
+// at a time by one vector compare. So a frame that evaluates curves of two, three and four keys in a row takes the
+// same path for each, without a search whose branches depend on the key count and without a division; the values
+// are Evaluate's to float rounding, and exact at every key and on every held or stepped stretch.
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -134,7 +135,7 @@ public sealed class AnimationCurve
         _table = null;
     }
 
-    /// <summary>What <see cref="Evaluate"/> gives, from the packed table.</summary>
+    /// <summary>The curve at <paramref name="time"/> from the packed table: <see cref="Evaluate"/>'s value to float rounding.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal float EvaluatePacked(float time)
     {
@@ -149,19 +150,14 @@ public sealed class AnimationCurve
         }
         else row = FindRow(table, blocks, time);
         ref float r = ref Unsafe.Add(ref t0, Header + 4 * blocks + row * RowWidth);
-        float span = Unsafe.Add(ref r, 1);
-        // Inside a segment the ratio is already in 0..1; before the first key and after the last it is pinned there.
-        float s = float.ClampNative((time - r) / span, 0f, 1f);
-        float s2 = s * s;
-        float s3 = s2 * s;
-        float h10 = s3 - 2f * s2 + s;
-        float h01 = -2f * s3 + 3f * s2;
-        float h11 = s3 - s2;
-        return Unsafe.Add(ref r, 2) + Unsafe.Add(ref r, 3) * h01 + span * (h10 * Unsafe.Add(ref r, 4) + h11 * Unsafe.Add(ref r, 5));
+        // Inside a segment the ratio is already in 0..1; a held stretch has no span to divide by (0 in its place),
+        // so its ratio is 0 whatever the time.
+        float s = float.ClampNative((time - r) * Unsafe.Add(ref r, 1), 0f, 1f);
+        return Unsafe.Add(ref r, 2) + s * (Unsafe.Add(ref r, 3) + s * (Unsafe.Add(ref r, 4) + s * Unsafe.Add(ref r, 5)));
     }
 
-    /// <summary>Each channel's curve at <paramref name="time"/> into its slot, lane by lane what <see cref="Evaluate"/>
-    /// gives: four curves at a time, their rows read side by side and the Hermite form worked out once for the four.</summary>
+    /// <summary>Each channel's curve at <paramref name="time"/> into its slot, lane by lane what <see cref="EvaluatePacked"/>
+    /// gives: four curves at a time, their rows read side by side and the cubic worked out once for the four.</summary>
     internal static void EvaluateInto(CurveChannel[] channels, float time, float[] into)
     {
         int i = 0;
@@ -210,33 +206,28 @@ public sealed class AnimationCurve
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector128<float> Evaluate4(ref float r0, ref float r1, ref float r2, ref float r3, Vector128<float> at)
     {
-        // Each row's first half (origin, span, value, change) and second (out and in slopes), turned into one
-        // vector per quantity.
+        // Each row's first half (origin, one over the span, the cubic's first two terms) and second (its last two),
+        // turned into one vector per quantity.
         var a0 = Vector128.LoadUnsafe(ref r0);
         var a1 = Vector128.LoadUnsafe(ref r1);
         var a2 = Vector128.LoadUnsafe(ref r2);
         var a3 = Vector128.LoadUnsafe(ref r3);
-        var l01 = Sse.UnpackLow(a0, a1);   // o0 o1 s0 s1
+        var l01 = Sse.UnpackLow(a0, a1);   // origin0 origin1 per0 per1
         var l23 = Sse.UnpackLow(a2, a3);
-        var h01 = Sse.UnpackHigh(a0, a1);  // v0 v1 d0 d1
+        var h01 = Sse.UnpackHigh(a0, a1);  // c0 c0 c1 c1 of rows 0 and 1
         var h23 = Sse.UnpackHigh(a2, a3);
-        var m01 = Sse.UnpackLow(Vector128.LoadUnsafe(ref r0, 4), Vector128.LoadUnsafe(ref r1, 4));   // out0 out1 in0 in1
+        var m01 = Sse.UnpackLow(Vector128.LoadUnsafe(ref r0, 4), Vector128.LoadUnsafe(ref r1, 4));   // c2 c2 c3 c3
         var m23 = Sse.UnpackLow(Vector128.LoadUnsafe(ref r2, 4), Vector128.LoadUnsafe(ref r3, 4));
         var origin = Sse.MoveLowToHigh(l01, l23);
-        var span = Sse.MoveHighToLow(l23, l01);
-        var value = Sse.MoveLowToHigh(h01, h23);
-        var change = Sse.MoveHighToLow(h23, h01);
-        var outSlope = Sse.MoveLowToHigh(m01, m23);
-        var inSlope = Sse.MoveHighToLow(m23, m01);
+        var perSpan = Sse.MoveHighToLow(l23, l01);
+        var k0 = Sse.MoveLowToHigh(h01, h23);
+        var k1 = Sse.MoveHighToLow(h23, h01);
+        var k2 = Sse.MoveLowToHigh(m01, m23);
+        var k3 = Sse.MoveHighToLow(m23, m01);
 
-        // The same operations in the same order as Evaluate, lane by lane, so the values match to the bit.
-        var s = Sse.Min(Sse.Max((at - origin) / span, Vector128<float>.Zero), Vector128<float>.One);
-        var s2 = s * s;
-        var s3 = s2 * s;
-        var h10 = s3 - (s2 + s2) + s;
-        var h01w = Vector128.Create(-2f) * s3 + Vector128.Create(3f) * s2;
-        var h11 = s3 - s2;
-        return value + change * h01w + span * (h10 * outSlope + h11 * inSlope);
+        // The same operations in the same order as EvaluatePacked, lane by lane, so the two agree to the bit.
+        var s = Sse.Min(Sse.Max((at - origin) * perSpan, Vector128<float>.Zero), Vector128<float>.One);
+        return k0 + s * (k1 + s * (k2 + s * k3));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -282,26 +273,34 @@ public sealed class AnimationCurve
         for (int i = 0; i < 4 * blocks; i++) table[Header + i] = float.NaN;
         for (int i = 0; i < n; i++) table[Header + i] = i == 0 ? MathF.BitIncrement(_keys[0].time) : _keys[i].time;
         int first = Header + 4 * blocks;
-        void Row(int row, float origin, float span, float value, float change, float outTangent, float inTangent)
+        // A row: where it starts, one over its span, and the cubic in the ratio s through it, lowest power first.
+        // The Hermite form a + (b - a)(3s^2 - 2s^3) + span (out (s^3 - 2s^2 + s) + in (s^3 - s^2)) gathered by powers.
+        void Row(int row, float origin, double perSpan, double c0, double c1, double c2, double c3)
         {
             int o = first + row * RowWidth;
             table[o] = origin;
-            table[o + 1] = span;
-            table[o + 2] = value;
-            table[o + 3] = change;
-            table[o + 4] = outTangent;
-            table[o + 5] = inTangent;
+            table[o + 1] = (float)perSpan;
+            table[o + 2] = (float)c0;
+            table[o + 3] = (float)c1;
+            table[o + 4] = (float)c2;
+            table[o + 5] = (float)c3;
         }
-        // Held stretches have no change and no slope, so the ratio pinned to 0 or 1 leaves the value alone.
-        Row(0, 0f, 1f, n > 0 ? _keys[0].value : 0f, 0f, 0f, 0f);
+        // Held stretches and steps have only their value.
+        Row(0, 0f, 0, n > 0 ? _keys[0].value : 0f, 0, 0, 0);
         for (int i = 0; i + 1 < n; i++)
         {
             ref readonly var a = ref _keys[i];
             ref readonly var b = ref _keys[i + 1];
-            if (float.IsInfinity(a.outTangent) || float.IsInfinity(b.inTangent)) Row(i + 1, a.time, b.time - a.time, a.value, 0f, 0f, 0f);
-            else Row(i + 1, a.time, b.time - a.time, a.value, b.value - a.value, a.outTangent, b.inTangent);
+            double span = (double)b.time - a.time;
+            if (float.IsInfinity(a.outTangent) || float.IsInfinity(b.inTangent))
+            {
+                Row(i + 1, a.time, 1 / span, a.value, 0, 0, 0);
+                continue;
+            }
+            double change = (double)b.value - a.value, leave = span * a.outTangent, arrive = span * b.inTangent;
+            Row(i + 1, a.time, 1 / span, a.value, leave, 3 * change - 2 * leave - arrive, -2 * change + leave + arrive);
         }
-        if (n > 0) Row(n, 0f, 1f, _keys[n - 1].value, 0f, 0f, 0f);
+        if (n > 0) Row(n, 0f, 0, _keys[n - 1].value, 0, 0, 0);
         _table = table;
         return table;
     }
