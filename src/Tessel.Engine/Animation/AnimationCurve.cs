@@ -263,6 +263,12 @@ public sealed class AnimationCurve
         return lo;
     }
 
+    /// <summary>Makes the packed table now, so the frame that first plays the curve does not.</summary>
+    internal void EnsurePacked()
+    {
+        if (_table == null) Pack();
+    }
+
     private float[] Pack()
     {
         int n = _count;

@@ -276,6 +276,7 @@ internal static class AnimatorBinder
                 {
                     group.mask |= 1 << c;
                     channels.Add(new CurveChannel(binding.curve, group.baseSlot + c));
+                    binding.curve.EnsurePacked();
                 }
             }
             var events = clip.events.Where(e => e != null).OrderBy(e => e.time).Select(e => new BoundEvent(e, eventCount++)).ToArray();
