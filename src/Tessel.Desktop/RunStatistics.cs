@@ -1,5 +1,6 @@
 // What --stats prints at the end of a run, window or headless: frames, game and wall time of the frame loop, the
-// median and 99th-percentile frame times per section, and the bytes allocated per frame once the content runs.
+// median and 99th-percentile frame times per section, and the bytes allocated per frame once the content runs (by the
+// frame loop's thread, and by every thread).
 using System.Diagnostics;
 using System.Globalization;
 
@@ -17,9 +18,9 @@ internal sealed class RunStatistics
     private readonly Stopwatch _wall = new();
     private double _gameAtStart;
     private double? _contentStartedAt;
-    private long _steadyBytes;
+    private long _steadyBytes, _steadyThreadBytes;
     private int _steadyFrom = -1;
-    private long _allocatedAtEnd;
+    private long _allocatedAtEnd, _threadAllocatedAtEnd;
     private long _reportBytes;
 
     private RunStatistics(World world, Func<int> phase)
@@ -57,6 +58,7 @@ internal sealed class RunStatistics
         {
             _steadyFrom = _profile.frames;
             _steadyBytes = GC.GetTotalAllocatedBytes(precise: true);
+            _steadyThreadBytes = GC.GetAllocatedBytesForCurrentThread();
         }
     }
 
@@ -79,6 +81,7 @@ internal sealed class RunStatistics
         if (!_wall.IsRunning) return;
         _wall.Stop();
         _allocatedAtEnd = GC.GetTotalAllocatedBytes(precise: true);
+        _threadAllocatedAtEnd = GC.GetAllocatedBytesForCurrentThread();
     }
 
     public void Write(TextWriter output)
@@ -101,17 +104,20 @@ internal sealed class RunStatistics
             lines.Add(($"{name}-ms-median", Ms(_profile.SectionMs(section, 0.5))));
             lines.Add(($"{name}-ms-p99", Ms(_profile.SectionMs(section, 0.99))));
         }
-        lines.Add(("alloc-bytes-per-frame", AllocationPerFrame()));
+        // The frames' own allocation is the loop thread's (the world's step and the drawing); downloads, parses on
+        // workers and an embedded server's threads allocate beside it, and the second figure takes them in.
+        lines.Add(("alloc-bytes-per-frame", AllocationPerFrame(_threadAllocatedAtEnd - _steadyThreadBytes)));
+        lines.Add(("alloc-bytes-per-frame-all-threads", AllocationPerFrame(_allocatedAtEnd - _steadyBytes)));
         foreach (var (name, value) in lines) output.WriteLine($"{name}: {value}");
     }
 
-    private string AllocationPerFrame()
+    private string AllocationPerFrame(long allocated)
     {
         if (_contentStartedAt == null) return "n/a (content never ran)";
         int steadyFrames = _profile.frames - _steadyFrom;
         if (_steadyFrom < 0 || steadyFrames <= 0)
             return $"n/a (the run ended within {WarmUpSeconds.ToString(CultureInfo.InvariantCulture)} s of the content's start)";
-        double perFrame = (double)(_allocatedAtEnd - _steadyBytes - _reportBytes) / steadyFrames;
+        double perFrame = (double)(allocated - _reportBytes) / steadyFrames;
         return perFrame == Math.Floor(perFrame)
             ? ((long)perFrame).ToString(CultureInfo.InvariantCulture)
             : perFrame.ToString("0.0", CultureInfo.InvariantCulture);

@@ -12,8 +12,9 @@ public sealed class RunStatisticsTests
         "update-ms-median", "update-ms-p99", "late-update-ms-median", "late-update-ms-p99",
         "physics-queries-ms-median", "physics-queries-ms-p99", "animation-ms-median", "animation-ms-p99",
         "particles-ms-median", "particles-ms-p99", "interface-layout-ms-median", "interface-layout-ms-p99",
-        "drawing-ms-median", "drawing-ms-p99", "alloc-bytes-per-frame",
+        "drawing-ms-median", "drawing-ms-p99", "alloc-bytes-per-frame", "alloc-bytes-per-frame-all-threads",
     ];
+    private static readonly string[] s_allocations = ["alloc-bytes-per-frame", "alloc-bytes-per-frame-all-threads"];
 
     [Theory]
     // The content runs at once and past the warm-up: the allocation figure is a number.
@@ -37,9 +38,12 @@ public sealed class RunStatisticsTests
         var value = figures.ToDictionary(f => f[0], f => f[1]);
         Assert.Equal(frames.ToString(CultureInfo.InvariantCulture), value["frames"]);
         Assert.Equal(seconds, value["game-seconds"]);
-        foreach (var name in s_names.Where(n => n != "alloc-bytes-per-frame"))
+        foreach (var name in s_names.Except(s_allocations))
             Assert.True(double.TryParse(value[name], NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && v >= 0, $"{name}: {value[name]}");
-        if (allocation != null) Assert.Equal(allocation, value["alloc-bytes-per-frame"]);
-        else Assert.True(double.TryParse(value["alloc-bytes-per-frame"], NumberStyles.Float, CultureInfo.InvariantCulture, out _), value["alloc-bytes-per-frame"]);
+        foreach (var name in s_allocations)
+        {
+            if (allocation != null) Assert.Equal(allocation, value[name]);
+            else Assert.True(double.TryParse(value[name], NumberStyles.Float, CultureInfo.InvariantCulture, out _), $"{name}: {value[name]}");
+        }
     }
 }

@@ -61,14 +61,38 @@ public sealed class TimeDisplay : Component
     /// <summary>Writes the clock's text for <paramref name="t"/> into <paramref name="into"/> and returns its length.</summary>
     public static int Format(TimeSpan t, Span<char> into)
     {
+        // Digits written by hand: the clock changes every second of a lesson, and this way it allocates nothing.
         var a = t.Duration();
         int days = a.Days, hours = a.Hours, minutes = a.Minutes, seconds = a.Seconds;
-        var inv = System.Globalization.CultureInfo.InvariantCulture;
-        bool written = days > 0
-            ? into.TryWrite(inv, $"{(t > TimeSpan.Zero ? "T+ " : "T- ")}{days:D}d {hours:D2}h", out int length)
-            : hours > 0
-                ? into.TryWrite(inv, $"{(t > TimeSpan.Zero ? "T+ " : "T- ")}{hours:D2}h {minutes:D2}m", out length)
-                : into.TryWrite(inv, $"{(t > TimeSpan.Zero ? "T+ " : "T- ")}{minutes:D2}m {seconds:D2}s", out length);
-        return written ? length : 0;
+        int at = 0;
+        (t > TimeSpan.Zero ? "T+ " : "T- ").CopyTo(into);
+        at += 3;
+        if (days > 0)
+        {
+            at += Digits(days, 1, into[at..]);
+            into[at++] = 'd';
+            into[at++] = ' ';
+            at += Digits(hours, 2, into[at..]);
+            into[at++] = 'h';
+        }
+        else
+        {
+            at += Digits(hours > 0 ? hours : minutes, 2, into[at..]);
+            into[at++] = hours > 0 ? 'h' : 'm';
+            into[at++] = ' ';
+            at += Digits(hours > 0 ? minutes : seconds, 2, into[at..]);
+            into[at++] = hours > 0 ? 'm' : 's';
+        }
+        return at;
+    }
+
+    /// <summary>Writes <paramref name="value"/> (not negative) with at least <paramref name="width"/> digits.</summary>
+    private static int Digits(int value, int width, Span<char> into)
+    {
+        int count = 1;
+        for (int v = value / 10; v > 0; v /= 10) count++;
+        if (count < width) count = width;
+        for (int i = count - 1; i >= 0; i--, value /= 10) into[i] = (char)('0' + value % 10);
+        return count;
     }
 }
