@@ -1,11 +1,34 @@
 // A float over time: keys joined by cubic Hermite segments, held flat before the first key and after the last.
 // Keys stay sorted by time; evaluating never allocates.
+//
+// Animators evaluate through a packed table made from the keys on first use after they change: every stretch of
+// the curve (before the first key, each segment, after the last) is one row holding the same Hermite cubic as a
+// polynomial in the segment's ratio, and the row for a time is the count of key times at or below it, taken four
+// at a time by one vector compare. So a frame that evaluates curves of two, three and four keys in a row takes the
+// same path for each, without a search whose branches depend on the key count and without a division; the values
+// are Evaluate's to float rounding, and exact at every key and on every held or stepped stretch.
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
+
 namespace Tessel.Engine;
 
 public sealed class AnimationCurve
 {
     private Keyframe[] _keys;
     private int _count;
+    /// <summary>Null until first needed and after every change of the keys.</summary>
+    private float[]? _table;
+
+    // The table: float 0 holds the number of four-wide blocks of key times (as int bits), floats 4 on the key
+    // times (the first one nudged up, so a time on the first key reads as before it, as Evaluate holds it there;
+    // NaN pads a block, as no time compares at or above NaN), then one row of RowWidth floats per stretch.
+    private const int Header = 4;
+    private const int RowWidth = 8;
+    /// <summary>Past this many blocks the row is found by halving instead.</summary>
+    private const int MaxScannedBlocks = 4;
 
     public AnimationCurve()
     {
@@ -31,6 +54,7 @@ public sealed class AnimationCurve
         {
             _keys = Array.Empty<Keyframe>();
             _count = 0;
+            _table = null;
             if (value == null) return;
             foreach (var k in value)
                 if (!float.IsFinite(k.time)) throw new ArgumentException("A key's time must be finite.", nameof(value));
@@ -88,6 +112,7 @@ public sealed class AnimationCurve
             else hi = mid;
         }
         int i = lo;
+        _table = null;
         if (i < _count && _keys[i].time == key.time)
         {
             _keys[i] = key;
@@ -107,6 +132,183 @@ public sealed class AnimationCurve
         if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index));
         Array.Copy(_keys, index + 1, _keys, index, _count - index - 1);
         _count--;
+        _table = null;
+    }
+
+    /// <summary>The curve at <paramref name="time"/> from the packed table: <see cref="Evaluate"/>'s value to float rounding.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal float EvaluatePacked(float time)
+    {
+        var table = _table ?? Pack();
+        ref float t0 = ref MemoryMarshal.GetArrayDataReference(table);
+        int blocks = Unsafe.As<float, int>(ref t0);
+        int row;
+        var at = Vector128.Create(time);
+        if (blocks == 1)
+        {
+            row = BitOperations.PopCount(Vector128.GreaterThanOrEqual(at, Vector128.LoadUnsafe(ref t0, Header)).ExtractMostSignificantBits());
+        }
+        else row = FindRow(table, blocks, time);
+        ref float r = ref Unsafe.Add(ref t0, Header + 4 * blocks + row * RowWidth);
+        // Inside a segment the ratio is already in 0..1; a held stretch has no span to divide by (0 in its place),
+        // so its ratio is 0 whatever the time.
+        float s = float.ClampNative((time - r) * Unsafe.Add(ref r, 1), 0f, 1f);
+        return Unsafe.Add(ref r, 2) + s * (Unsafe.Add(ref r, 3) + s * (Unsafe.Add(ref r, 4) + s * Unsafe.Add(ref r, 5)));
+    }
+
+    /// <summary>Each channel's curve at <paramref name="time"/> into its slot, lane by lane what <see cref="EvaluatePacked"/>
+    /// gives: four curves at a time, their rows read side by side and the cubic worked out once for the four.</summary>
+    internal static void EvaluateInto(CurveChannel[] channels, float time, float[] into)
+    {
+        int i = 0;
+        if (Sse.IsSupported)
+        {
+            var at = Vector128.Create(time);
+            for (; i + 4 <= channels.Length; i += 4)
+            {
+                ref readonly var c0 = ref channels[i];
+                ref readonly var c1 = ref channels[i + 1];
+                ref readonly var c2 = ref channels[i + 2];
+                ref readonly var c3 = ref channels[i + 3];
+                var t0 = c0.curve._table;
+                var t1 = c1.curve._table;
+                var t2 = c2.curve._table;
+                var t3 = c3.curve._table;
+                if (t0 == null || t1 == null || t2 == null || t3 == null || (Blocks(t0) | Blocks(t1) | Blocks(t2) | Blocks(t3)) != 1)
+                {
+                    into[c0.slot] = c0.curve.EvaluatePacked(time);
+                    into[c1.slot] = c1.curve.EvaluatePacked(time);
+                    into[c2.slot] = c2.curve.EvaluatePacked(time);
+                    into[c3.slot] = c3.curve.EvaluatePacked(time);
+                    continue;
+                }
+                var v = Evaluate4(ref Row(t0, at), ref Row(t1, at), ref Row(t2, at), ref Row(t3, at), at);
+                into[c0.slot] = v.ToScalar();
+                into[c1.slot] = v.GetElement(1);
+                into[c2.slot] = v.GetElement(2);
+                into[c3.slot] = v.GetElement(3);
+            }
+        }
+        for (; i < channels.Length; i++) into[channels[i].slot] = channels[i].curve.EvaluatePacked(time);
+    }
+
+    /// <summary>Four curves at one time, for tests: what <see cref="EvaluateInto"/> gives for them.</summary>
+    internal static Vector128<float> EvaluatePacked4(AnimationCurve c0, AnimationCurve c1, AnimationCurve c2, AnimationCurve c3, float time)
+    {
+        var channels = new[] { new CurveChannel(c0, 0), new CurveChannel(c1, 1), new CurveChannel(c2, 2), new CurveChannel(c3, 3) };
+        var into = new float[4];
+        EvaluateInto(channels, time, into);
+        // A second pass, now that every table is made, takes the four-wide path wherever it applies.
+        EvaluateInto(channels, time, into);
+        return Vector128.Create(into[0], into[1], into[2], into[3]);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> Evaluate4(ref float r0, ref float r1, ref float r2, ref float r3, Vector128<float> at)
+    {
+        // Each row's first half (origin, one over the span, the cubic's first two terms) and second (its last two),
+        // turned into one vector per quantity.
+        var a0 = Vector128.LoadUnsafe(ref r0);
+        var a1 = Vector128.LoadUnsafe(ref r1);
+        var a2 = Vector128.LoadUnsafe(ref r2);
+        var a3 = Vector128.LoadUnsafe(ref r3);
+        var l01 = Sse.UnpackLow(a0, a1);   // origin0 origin1 per0 per1
+        var l23 = Sse.UnpackLow(a2, a3);
+        var h01 = Sse.UnpackHigh(a0, a1);  // c0 c0 c1 c1 of rows 0 and 1
+        var h23 = Sse.UnpackHigh(a2, a3);
+        var m01 = Sse.UnpackLow(Vector128.LoadUnsafe(ref r0, 4), Vector128.LoadUnsafe(ref r1, 4));   // c2 c2 c3 c3
+        var m23 = Sse.UnpackLow(Vector128.LoadUnsafe(ref r2, 4), Vector128.LoadUnsafe(ref r3, 4));
+        var origin = Sse.MoveLowToHigh(l01, l23);
+        var perSpan = Sse.MoveHighToLow(l23, l01);
+        var k0 = Sse.MoveLowToHigh(h01, h23);
+        var k1 = Sse.MoveHighToLow(h23, h01);
+        var k2 = Sse.MoveLowToHigh(m01, m23);
+        var k3 = Sse.MoveHighToLow(m23, m01);
+
+        // The same operations in the same order as EvaluatePacked, lane by lane, so the two agree to the bit.
+        var s = Sse.Min(Sse.Max((at - origin) * perSpan, Vector128<float>.Zero), Vector128<float>.One);
+        return k0 + s * (k1 + s * (k2 + s * k3));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Blocks(float[] table) => Unsafe.As<float, int>(ref MemoryMarshal.GetArrayDataReference(table));
+
+    /// <summary>The row of a one-block table for the time in every lane of <paramref name="at"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ref float Row(float[] table, Vector128<float> at)
+    {
+        ref float t0 = ref MemoryMarshal.GetArrayDataReference(table);
+        int row = BitOperations.PopCount(Vector128.GreaterThanOrEqual(at, Vector128.LoadUnsafe(ref t0, Header)).ExtractMostSignificantBits());
+        return ref Unsafe.Add(ref t0, Header + 4 + row * RowWidth);
+    }
+
+    private static int FindRow(float[] table, int blocks, float time)
+    {
+        var at = Vector128.Create(time);
+        int row = 0;
+        if (blocks <= MaxScannedBlocks)
+        {
+            for (int b = 0; b < blocks; b++)
+                row += BitOperations.PopCount(Vector128.GreaterThanOrEqual(at, Vector128.Create(table, Header + 4 * b)).ExtractMostSignificantBits());
+            return row;
+        }
+        // Key times at or below the time, counted by halving over the sorted (NaN-padded at the end) times.
+        int lo = 0, hi = blocks * 4;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (time >= table[Header + mid]) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
+    }
+
+    /// <summary>Makes the packed table now, so the frame that first plays the curve does not.</summary>
+    internal void EnsurePacked()
+    {
+        if (_table == null) Pack();
+    }
+
+    private float[] Pack()
+    {
+        int n = _count;
+        int blocks = Math.Max(1, (n + 3) / 4);
+        int rows = n + 1;
+        var table = new float[Header + 4 * blocks + rows * RowWidth];
+        table[0] = BitConverter.Int32BitsToSingle(blocks);
+        for (int i = 0; i < 4 * blocks; i++) table[Header + i] = float.NaN;
+        for (int i = 0; i < n; i++) table[Header + i] = i == 0 ? MathF.BitIncrement(_keys[0].time) : _keys[i].time;
+        int first = Header + 4 * blocks;
+        // A row: where it starts, one over its span, and the cubic in the ratio s through it, lowest power first.
+        // The Hermite form a + (b - a)(3s^2 - 2s^3) + span (out (s^3 - 2s^2 + s) + in (s^3 - s^2)) gathered by powers.
+        void Row(int row, float origin, double perSpan, double c0, double c1, double c2, double c3)
+        {
+            int o = first + row * RowWidth;
+            table[o] = origin;
+            table[o + 1] = (float)perSpan;
+            table[o + 2] = (float)c0;
+            table[o + 3] = (float)c1;
+            table[o + 4] = (float)c2;
+            table[o + 5] = (float)c3;
+        }
+        // Held stretches and steps have only their value.
+        Row(0, 0f, 0, n > 0 ? _keys[0].value : 0f, 0, 0, 0);
+        for (int i = 0; i + 1 < n; i++)
+        {
+            ref readonly var a = ref _keys[i];
+            ref readonly var b = ref _keys[i + 1];
+            double span = (double)b.time - a.time;
+            if (float.IsInfinity(a.outTangent) || float.IsInfinity(b.inTangent))
+            {
+                Row(i + 1, a.time, 1 / span, a.value, 0, 0, 0);
+                continue;
+            }
+            double change = (double)b.value - a.value, leave = span * a.outTangent, arrive = span * b.inTangent;
+            Row(i + 1, a.time, 1 / span, a.value, leave, 3 * change - 2 * leave - arrive, -2 * change + leave + arrive);
+        }
+        if (n > 0) Row(n, 0f, 0, _keys[n - 1].value, 0, 0, 0);
+        _table = table;
+        return table;
     }
 
     public float Evaluate(float time)

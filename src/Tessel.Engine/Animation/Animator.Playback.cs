@@ -59,7 +59,7 @@ public sealed partial class Animator
     {
         if (_updating) return;
         // The bound controller is still the one set: no call to find that out.
-        if (!ReferenceEquals(runtimeAnimatorController, _bound?.source)) EnsureBound();
+        if (!ReferenceEquals(runtimeAnimatorController, _boundSource)) EnsureBound();
         var bound = _bound;
         if (bound == null) return;
         if (_restartPending) Restart();
@@ -68,10 +68,19 @@ public sealed partial class Animator
         _updating = true;
         try
         {
-            var layers = _layers;
-            for (int li = 0; li < layers.Length; li++) StepLayer(layers[li], li, dt);
-            EvaluatePose(bound);
-            WriteGroups(bound, _pose);
+            // The base layer is held apart from the array, which a one-layer controller's frame then never reads.
+            var baseLayer = _baseLayer;
+            if (baseLayer != null)
+            {
+                StepLayer(baseLayer, 0, dt);
+                if (_layerCount > 1)
+                {
+                    var layers = _layers;
+                    for (int li = 1; li < layers.Length; li++) StepLayer(layers[li], li, dt);
+                }
+                EvaluatePose(bound, baseLayer);
+            }
+            WriteGroups(_groups, _pose);
         }
         finally
         {
@@ -84,7 +93,8 @@ public sealed partial class Animator
             Rebind();
             return;
         }
-        if (_restartPending || !ReferenceEquals(_bound, bound)) return;
+        if (!_jumpsPending || _restartPending || !ReferenceEquals(_bound, bound)) return;
+        _jumpsPending = false;
         var ls = _layers;
         for (int li = 0; li < ls.Length; li++)
         {
@@ -118,8 +128,8 @@ public sealed partial class Animator
             if (l.fadeElapsed + FadeAllowance >= l.fadeDuration) FinishTransition(l, li);
         }
 
-        if (l.current.playing is { } c && c.behaviours.Length > 0) Notify(c, l.current.time, li, Callback.Update);
-        if (l.next.playing is { } n && n.behaviours.Length > 0) Notify(n, l.next.time, li, Callback.Update);
+        if (l.current.playing is { } c && c.behaviourCount > 0) Notify(c, l.current.time, li, Callback.Update);
+        if (l.next.playing is { } n && n.behaviourCount > 0) Notify(n, l.next.time, li, Callback.Update);
     }
 
     // --- Transitions ---
@@ -299,8 +309,8 @@ public sealed partial class Animator
 
     private void Notify(BoundState s, double time, int li, Callback callback)
     {
-        var behaviours = s.behaviours;
-        if (behaviours.Length == 0) return;
+        if (s.behaviourCount == 0) return;
+        var behaviours = _bound!.behaviours[s.index];
         var info = Info(s, time);
         for (int i = 0; i < behaviours.Length; i++)
         {
@@ -398,7 +408,7 @@ public sealed partial class Animator
         }
     }
 
-    private void FireEvent(BoundClip clip, BoundEvent be)
+    private void FireEvent(BoundClip clip, BoundEvent bound)
     {
         var owner = ownerOrNull;
         if (owner == null || owner._destroyed) return;
@@ -409,9 +419,10 @@ public sealed partial class Animator
             _receiverComponentCount = count;
             _receiverVersion++;
         }
-        if (be.version != _receiverVersion) FindReceivers(owner, be);
+        ref var be = ref _bound!.events[bound.index];
+        var e = bound.animationEvent;
+        if (be.version != _receiverVersion) FindReceivers(owner, e, ref be);
 
-        var e = be.animationEvent;
         var receivers = be.receivers;
         if (receivers.Length == 0)
         {
@@ -434,7 +445,7 @@ public sealed partial class Animator
         }
     }
 
-    private void FindReceivers(SceneObject owner, BoundEvent be)
+    private void FindReceivers(SceneObject owner, AnimationEvent animationEvent, ref EventBinding be)
     {
         var found = new List<EventReceiver>();
         var components = owner._components;
@@ -442,7 +453,7 @@ public sealed partial class Animator
         {
             var c = components[i];
             if (c._destroyed) continue;
-            var invoker = EventReceivers.Choose(c.GetType(), be.animationEvent);
+            var invoker = EventReceivers.Choose(c.GetType(), animationEvent);
             if (invoker != null) found.Add(new EventReceiver(c, invoker.call));
         }
         be.receivers = found.ToArray();
@@ -451,79 +462,80 @@ public sealed partial class Animator
 
     // --- Pose ---
 
-    private void EvaluatePose(BoundController bound)
+    private void EvaluatePose(BoundController bound, LayerRuntime baseLayer)
     {
         var pose = _pose;
-        var layers = _layers;
-        if (pose.Length == 0 || layers.Length == 0) return;
+        if (pose.Length == 0) return;
 
         // The base layer starts from the bound values unless what it plays keeps the last written ones.
-        var baseLayer = layers[0];
         var leading = baseLayer.inTransition ? baseLayer.next.playing : baseLayer.current.playing;
         // Defaults that the base layer's one clip overwrites in full would be copied for nothing.
         bool overwritten = !baseLayer.inTransition && leading?.clip is { writesEverySlot: true };
         if ((leading == null || leading.source.writeDefaultValues) && !overwritten)
             bound.defaults.AsSpan().CopyTo(pose);
 
-        var discrete = bound.discrete;
-        for (int li = 0; li < layers.Length; li++)
+        PoseLayer(bound, baseLayer, 0, pose);
+        if (_layerCount > 1)
         {
-            var l = layers[li];
-            var playing = l.current.playing;
-            if (playing == null) continue;
-            float weight = li == 0 ? 1f : l.weight;
-            if (weight <= 0f) continue;
+            var layers = _layers;
+            for (int li = 1; li < layers.Length; li++) PoseLayer(bound, layers[li], li, pose);
+        }
+    }
 
-            if (!l.inTransition)
-            {
-                var clip = playing.clip;
-                if (clip == null) continue;
-                float t = (float)l.current.local;
-                var channels = clip.channels;
-                if (weight >= 1f)
-                {
-                    for (int i = 0; i < channels.Length; i++) pose[channels[i].slot] = channels[i].curve.Evaluate(t);
-                }
-                else
-                {
-                    for (int i = 0; i < channels.Length; i++)
-                    {
-                        int s = channels[i].slot;
-                        float v = channels[i].curve.Evaluate(t);
-                        pose[s] = discrete[s] ? v : pose[s] + (v - pose[s]) * weight;
-                    }
-                }
-                continue;
-            }
+    private void PoseLayer(BoundController bound, LayerRuntime l, int li, float[] pose)
+    {
+        var playing = l.current.playing;
+        if (playing == null) return;
+        float weight = li == 0 ? 1f : l.weight;
+        if (weight <= 0f) return;
 
-            // Cross-fade: each side over what lies below it, blended; discrete values take the destination's.
-            float fade = l.fadeDuration > 0f ? Math.Clamp(l.fadeElapsed / l.fadeDuration, 0f, 1f) : 1f;
-            var from = _fadeFrom;
-            var to = _fadeTo;
-            pose.AsSpan().CopyTo(from);
-            pose.AsSpan().CopyTo(to);
-            Sample(playing.clip, l.current.local, from);
-            Sample(l.next.playing!.clip, l.next.local, to);
-            for (int s = 0; s < pose.Length; s++)
+        if (!l.inTransition)
+        {
+            var clip = playing.clip;
+            if (clip == null) return;
+            float t = (float)l.current.local;
+            var channels = clip.channels;
+            if (weight >= 1f)
             {
-                float a = from[s], b = to[s];
-                float v = discrete[s] || fade >= 1f ? b : a + (b - a) * fade;
-                pose[s] = discrete[s] || weight >= 1f ? v : pose[s] + (v - pose[s]) * weight;
+                AnimationCurve.EvaluateInto(channels, t, pose);
             }
+            else
+            {
+                var discrete = bound.discrete;
+                for (int i = 0; i < channels.Length; i++)
+                {
+                    int s = channels[i].slot;
+                    float v = channels[i].curve.EvaluatePacked(t);
+                    pose[s] = discrete[s] ? v : pose[s] + (v - pose[s]) * weight;
+                }
+            }
+            return;
+        }
+
+        // Cross-fade: each side over what lies below it, blended; discrete values take the destination's.
+        float fade = l.fadeDuration > 0f ? Math.Clamp(l.fadeElapsed / l.fadeDuration, 0f, 1f) : 1f;
+        var fadeDiscrete = bound.discrete;
+        var from = _fadeFrom;
+        var to = _fadeTo;
+        pose.AsSpan().CopyTo(from);
+        pose.AsSpan().CopyTo(to);
+        Sample(playing.clip, l.current.local, from);
+        Sample(l.next.playing!.clip, l.next.local, to);
+        for (int s = 0; s < pose.Length; s++)
+        {
+            float a = from[s], b = to[s];
+            float v = fadeDiscrete[s] || fade >= 1f ? b : a + (b - a) * fade;
+            pose[s] = fadeDiscrete[s] || weight >= 1f ? v : pose[s] + (v - pose[s]) * weight;
         }
     }
 
     private static void Sample(BoundClip? clip, double local, float[] into)
     {
-        if (clip == null) return;
-        float t = (float)local;
-        var channels = clip.channels;
-        for (int i = 0; i < channels.Length; i++) into[channels[i].slot] = channels[i].curve.Evaluate(t);
+        if (clip != null) AnimationCurve.EvaluateInto(clip.channels, (float)local, into);
     }
 
-    private void WriteGroups(BoundController bound, float[] values)
+    private void WriteGroups(BoundGroup[] groups, float[] values)
     {
-        var groups = bound.groups;
         // The try stays outside the loop, which then runs without a handler per member; a throw resumes after it.
         int i = 0;
         while (i < groups.Length)

@@ -25,6 +25,11 @@ public sealed partial class Animator : Component
     internal int _systemIndex = -1;
 
     private BoundController? _bound;
+    // What the frame reads of the binding, held on the animator itself so a frame follows fewer references.
+    private AnimatorController? _boundSource;
+    private BoundGroup[] _groups = Array.Empty<BoundGroup>();
+    private LayerRuntime? _baseLayer;
+    private int _layerCount;
     private ParameterValue[] _values = Array.Empty<ParameterValue>();
     private LayerRuntime[] _layers = Array.Empty<LayerRuntime>();
     private float[] _pose = Array.Empty<float>();
@@ -33,6 +38,8 @@ public sealed partial class Animator : Component
     private bool _updating;
     private bool _restartPending;
     private bool _rebindPending;
+    /// <summary>Some layer holds a jump asked for while the frame ran; until then the frame's end has no layer to look at.</summary>
+    private bool _jumpsPending;
     private int _receiverVersion;
     private int _receiverComponentCount = -1;
 
@@ -392,6 +399,7 @@ public sealed partial class Animator : Component
             l.pendingState = si;
             l.pendingTime = normalizedTime;
             l.pendingFade = fade;
+            _jumpsPending = true;
             return;
         }
         if (_restartPending) Restart();
@@ -413,6 +421,10 @@ public sealed partial class Animator : Component
         _values = new ParameterValue[bound.parameters.Length];
         _layers = new LayerRuntime[bound.layers.Length];
         for (int i = 0; i < _layers.Length; i++) _layers[i] = new LayerRuntime(bound.layers[i]);
+        _baseLayer = _layers.Length > 0 ? _layers[0] : null;
+        _layerCount = _layers.Length;
+        _boundSource = controller;
+        _groups = bound.groups;
         _pose = (float[])bound.defaults.Clone();
         _fadeFrom = new float[_pose.Length];
         _fadeTo = new float[_pose.Length];
@@ -428,9 +440,13 @@ public sealed partial class Animator : Component
         var bound = _bound;
         if (bound == null) return;
         _bound = null;
+        _boundSource = null;
+        _groups = Array.Empty<BoundGroup>();
+        _baseLayer = null;
+        _layerCount = 0;
         _layers = Array.Empty<LayerRuntime>();
         _values = Array.Empty<ParameterValue>();
-        WriteGroups(bound, bound.defaults);
+        WriteGroups(bound.groups, bound.defaults);
     }
 
     /// <summary>Back to the start: layers enter their default states on the next frame; parameters reset.</summary>

@@ -78,4 +78,44 @@ public class AnimationCurveTests
         clip.length = -1f;
         Assert.Equal(1.5f, clip.length);
     }
+
+    [Fact]
+    public void The_packed_table_animators_read_follows_Evaluate_and_holds_every_key_exactly()
+    {
+        // Key counts on both sides of the four-wide blocks and of the halving search, steps among smooth keys.
+        var curves = new List<AnimationCurve> { new(), new(new Keyframe(0.3f, 7f)) };
+        foreach (int n in new[] { 2, 3, 4, 5, 8, 9, 17, 40 })
+        {
+            var keys = new Keyframe[n];
+            for (int i = 0; i < n; i++)
+                keys[i] = i % 3 == 2 ? Keyframe.Step(i * 0.25f - 0.5f, i * 1.5f) : new Keyframe(i * 0.25f - 0.5f, MathF.Sin(i), i * 0.7f - 1f, 2f - i * 0.3f);
+            curves.Add(new AnimationCurve(keys));
+        }
+        var times = new List<float> { float.NegativeInfinity, -100f, 100f, float.PositiveInfinity };
+        for (float t = -0.75f; t <= 10.5f; t += 0.03125f) times.Add(t);
+        foreach (var c in curves)
+            for (int i = 0; i < c.length; i++) times.AddRange(new[] { c[i].time, MathF.BitDecrement(c[i].time), MathF.BitIncrement(c[i].time) });
+
+        foreach (var time in times)
+        {
+            foreach (var c in curves) Assert.Equal(c.Evaluate(time), c.EvaluatePacked(time), 1e-5f);
+            // Four at a time, the very values one at a time gives, whichever way the four are grouped.
+            for (int i = 0; i + 4 <= curves.Count; i++)
+            {
+                var four = AnimationCurve.EvaluatePacked4(curves[i], curves[i + 1], curves[i + 2], curves[i + 3], time);
+                for (int lane = 0; lane < 4; lane++) Assert.Equal(curves[i + lane].EvaluatePacked(time), four[lane]);
+            }
+        }
+        foreach (var c in curves)
+            for (int i = 0; i < c.length; i++) Assert.Equal(c[i].value, c.EvaluatePacked(c[i].time));
+
+        // A change to the keys is seen at once.
+        var edited = curves[3];
+        edited.AddKey(0.1f, 50f);
+        Assert.Equal(50f, edited.EvaluatePacked(0.1f));
+        edited.RemoveKey(0);
+        Assert.Equal(edited.Evaluate(-0.4f), edited.EvaluatePacked(-0.4f), 1e-5f);
+        edited.keys = new[] { new Keyframe(0f, 1f), new Keyframe(1f, 3f) };
+        Assert.Equal(edited.Evaluate(0.5f), edited.EvaluatePacked(0.5f), 1e-5f);
+    }
 }

@@ -1,21 +1,74 @@
 // A controller as one animator plays it: names turned into indices, clip curves into slots of the animator's
 // pose, members into compiled setters, and state behaviours copied for this animator. Built once when the
 // animator binds the controller; nothing in it is looked up by name or type again while playing.
+//
+// The part that does not depend on the animator's own objects (parameters, layers, states, transitions, clips'
+// channels and events) is a ControllerPlan, shared by every animator whose binding came out the same: a frame of
+// a hundred animators on one controller then reads one set of states and clips, which stays in cache, and each
+// animator keeps only its targets, its pose and its clocks, its copies of the behaviours and its event receivers.
+// Each bind still builds its plan in full (so it says what does not bind on its own object) and then takes a
+// cached one only when the two are equal in everything the frame reads.
+using System.Runtime.CompilerServices;
+
 namespace Tessel.Engine;
 
 internal sealed class BoundController
 {
     public required AnimatorController source { get; init; }
+    public required ControllerPlan plan { get; init; }
+    public required BoundGroup[] groups { get; init; }
+    /// <summary>Each slot's value when the animator bound: what a state that does not animate it writes.</summary>
+    public required float[] defaults { get; init; }
+    /// <summary>This animator's copies of each state's behaviours, by <see cref="BoundState.index"/>.</summary>
+    public required StateMachineBehaviour[][] behaviours { get; init; }
+    /// <summary>Who receives each event on this animator, by <see cref="BoundEvent.index"/>.</summary>
+    public required EventBinding[] events { get; init; }
+
+    public AnimatorControllerParameter[] parameters => plan.parameters;
+    public Dictionary<string, int> parameterByName => plan.parameterByName;
+    public Dictionary<int, int> parameterByHash => plan.parameterByHash;
+    public BoundLayer[] layers => plan.layers;
+    /// <summary>Slots of ints, bools and active flags: never blended, they switch.</summary>
+    public bool[] discrete => plan.discrete;
+}
+
+/// <summary>What a controller is for every animator that binds it alike; read-only once shared.</summary>
+internal sealed class ControllerPlan
+{
     public required AnimatorControllerParameter[] parameters { get; init; }
+    /// <summary>The parameters' names as they were bound, which the lookups below were made from.</summary>
+    public required string[] parameterNames { get; init; }
     public required Dictionary<string, int> parameterByName { get; init; }
     public required Dictionary<int, int> parameterByHash { get; init; }
     public required BoundLayer[] layers { get; init; }
-    public required BoundGroup[] groups { get; init; }
     public required BoundClip[] clips { get; init; }
-    /// <summary>Each slot's value when the animator bound: what a state that does not animate it writes.</summary>
-    public required float[] defaults { get; init; }
-    /// <summary>Slots of ints, bools and active flags: never blended, they switch.</summary>
     public required bool[] discrete { get; init; }
+    public required int stateCount { get; init; }
+    public required int eventCount { get; init; }
+
+    /// <summary>Equal in everything an animator's frame reads from it, so either serves the other's animators.</summary>
+    public bool SameAs(ControllerPlan o)
+    {
+        if (parameters.Length != o.parameters.Length || layers.Length != o.layers.Length || clips.Length != o.clips.Length
+            || stateCount != o.stateCount || eventCount != o.eventCount || !discrete.AsSpan().SequenceEqual(o.discrete))
+            return false;
+        for (int i = 0; i < parameters.Length; i++)
+            if (!ReferenceEquals(parameters[i], o.parameters[i]) || parameterNames[i] != o.parameterNames[i]) return false;
+        for (int i = 0; i < clips.Length; i++)
+            if (!clips[i].SameAs(o.clips[i])) return false;
+        for (int i = 0; i < layers.Length; i++)
+            if (!layers[i].SameAs(o.layers[i])) return false;
+        return true;
+    }
+}
+
+/// <summary>One event's receivers on one animator.</summary>
+internal struct EventBinding
+{
+    public EventReceiver[] receivers;
+    /// <summary>The animator's receiver version these receivers were found at; -1 before the first look.</summary>
+    public int version;
+    public bool warned;
 }
 
 internal sealed class BoundLayer
@@ -28,13 +81,25 @@ internal sealed class BoundLayer
     public required int defaultState { get; init; }
     /// <summary>By the hash of the state's name and of its "Layer.State" path.</summary>
     public required Dictionary<int, int> stateByHash { get; init; }
+
+    public bool SameAs(BoundLayer o)
+    {
+        if (name != o.name || defaultWeight.ToBits() != o.defaultWeight.ToBits() || defaultState != o.defaultState
+            || states.Length != o.states.Length || !BoundTransition.SameAs(anyStateTransitions, o.anyStateTransitions))
+            return false;
+        for (int i = 0; i < states.Length; i++)
+            if (!states[i].SameAs(o.states[i])) return false;
+        return true;
+    }
 }
 
 internal sealed class BoundState
 {
     public required AnimatorState source { get; init; }
     public required BoundClip? clip { get; init; }
-    public required StateMachineBehaviour[] behaviours { get; init; }
+    /// <summary>Across the controller's layers: where each animator keeps its copies of the state's behaviours.</summary>
+    public required int index { get; init; }
+    public required int behaviourCount { get; init; }
     public BoundTransition[] transitions { get; set; } = Array.Empty<BoundTransition>();
     /// <summary>It or the layer's any-state has a transition: without one, the frame has nothing to check.</summary>
     public bool checksTransitions { get; set; }
@@ -42,6 +107,11 @@ internal sealed class BoundState
     public required int shortNameHash { get; init; }
 
     public float length => clip?.length ?? 0f;
+
+    public bool SameAs(BoundState o) =>
+        ReferenceEquals(source, o.source) && (clip?.index ?? -1) == (o.clip?.index ?? -1) && index == o.index
+        && behaviourCount == o.behaviourCount && fullPathHash == o.fullPathHash && shortNameHash == o.shortNameHash
+        && BoundTransition.SameAs(transitions, o.transitions);
 }
 
 internal sealed class BoundTransition
@@ -54,6 +124,26 @@ internal sealed class BoundTransition
     /// <summary>False when the transition can never fire (a missing parameter, a mode that does not fit its type,
     /// neither a condition nor an exit time); the binder has said why.</summary>
     public required bool usable { get; init; }
+
+    public static bool SameAs(BoundTransition[] a, BoundTransition[] b)
+    {
+        if (a.Length != b.Length) return false;
+        for (int i = 0; i < a.Length; i++)
+        {
+            var x = a[i];
+            var y = b[i];
+            if (!ReferenceEquals(x.source, y.source) || x.destination != y.destination || x.usable != y.usable
+                || !x.triggers.AsSpan().SequenceEqual(y.triggers) || x.conditions.Length != y.conditions.Length)
+                return false;
+            for (int c = 0; c < x.conditions.Length; c++)
+            {
+                var p = x.conditions[c];
+                var q = y.conditions[c];
+                if (p.parameter != q.parameter || p.mode != q.mode || p.threshold.ToBits() != q.threshold.ToBits()) return false;
+            }
+        }
+        return true;
+    }
 }
 
 internal readonly struct BoundCondition(int parameter, AnimatorConditionMode mode, float threshold)
@@ -67,6 +157,8 @@ internal readonly struct BoundCondition(int parameter, AnimatorConditionMode mod
 internal sealed class BoundClip
 {
     public required AnimationClip clip { get; init; }
+    /// <summary>Its place in the plan's clips.</summary>
+    public required int index { get; init; }
     public required float length { get; init; }
     public required bool loop { get; init; }
     public required CurveChannel[] channels { get; init; }
@@ -78,6 +170,20 @@ internal sealed class BoundClip
     public bool hasEvents { get; init; }
     /// <summary>Its channels write every slot of the pose, so a pose it leads needs no defaults under it.</summary>
     public bool writesEverySlot { get; set; }
+
+    public bool SameAs(BoundClip o)
+    {
+        if (!ReferenceEquals(clip, o.clip) || index != o.index || length.ToBits() != o.length.ToBits() || loop != o.loop
+            || hasEvents != o.hasEvents || writesEverySlot != o.writesEverySlot
+            || channels.Length != o.channels.Length || events.Length != o.events.Length
+            || !eventTimes.AsSpan().SequenceEqual(o.eventTimes))
+            return false;
+        for (int i = 0; i < channels.Length; i++)
+            if (!ReferenceEquals(channels[i].curve, o.channels[i].curve) || channels[i].slot != o.channels[i].slot) return false;
+        for (int i = 0; i < events.Length; i++)
+            if (!ReferenceEquals(events[i].animationEvent, o.events[i].animationEvent) || events[i].index != o.events[i].index) return false;
+        return true;
+    }
 }
 
 internal readonly struct CurveChannel(AnimationCurve curve, int slot)
@@ -86,13 +192,17 @@ internal readonly struct CurveChannel(AnimationCurve curve, int slot)
     public readonly int slot = slot;
 }
 
-internal sealed class BoundEvent(AnimationEvent animationEvent)
+internal sealed class BoundEvent(AnimationEvent animationEvent, int index)
 {
     public readonly AnimationEvent animationEvent = animationEvent;
-    public EventReceiver[] receivers = Array.Empty<EventReceiver>();
-    /// <summary>The animator's receiver version these receivers were found at; -1 before the first look.</summary>
-    public int version = -1;
-    public bool warned;
+    /// <summary>Across the controller's clips: where each animator keeps this event's receivers.</summary>
+    public readonly int index = index;
+}
+
+internal static class PlanBits
+{
+    /// <summary>Bitwise, so NaN equals NaN and 0 differs from -0: equal plans behave alike to the bit.</summary>
+    public static int ToBits(this float value) => BitConverter.SingleToInt32Bits(value);
 }
 
 /// <summary>One member group written by one compiled setter from consecutive pose slots.</summary>
@@ -132,6 +242,8 @@ internal static class AnimatorBinder
         }
 
         var clipMap = new Dictionary<AnimationClip, BoundClip>();
+        int eventCount = 0;
+        var behaviourCopies = new List<StateMachineBehaviour[]>();
         var groupMap = new Dictionary<(EngineObject, string), GroupBuild>();
         var groups = new List<GroupBuild>();
         int slotCount = 0;
@@ -164,12 +276,13 @@ internal static class AnimatorBinder
                 {
                     group.mask |= 1 << c;
                     channels.Add(new CurveChannel(binding.curve, group.baseSlot + c));
+                    binding.curve.EnsurePacked();
                 }
             }
-            var events = clip.events.Where(e => e != null).OrderBy(e => e.time).Select(e => new BoundEvent(e)).ToArray();
+            var events = clip.events.Where(e => e != null).OrderBy(e => e.time).Select(e => new BoundEvent(e, eventCount++)).ToArray();
             var bound = new BoundClip
             {
-                clip = clip, length = clip.length, loop = clip.loop, channels = channels.ToArray(),
+                clip = clip, index = clipMap.Count, length = clip.length, loop = clip.loop, channels = channels.ToArray(),
                 events = events, eventTimes = events.Select(e => e.animationEvent.time).ToArray(), hasEvents = events.Length > 0,
             };
             clipMap.Add(clip, bound);
@@ -193,10 +306,12 @@ internal static class AnimatorBinder
                 {
                     source = s,
                     clip = s.clip != null ? BindClip(s.clip) : null,
-                    behaviours = behaviours,
+                    index = behaviourCopies.Count,
+                    behaviourCount = behaviours.Length,
                     fullPathHash = Animator.StringToHash(layer.name + "." + s.name),
                     shortNameHash = Animator.StringToHash(s.name),
                 };
+                behaviourCopies.Add(behaviours);
                 indexOf.TryAdd(s, si);
                 stateByHash.TryAdd(states[si].shortNameHash, si);
                 stateByHash.TryAdd(states[si].fullPathHash, si);
@@ -251,11 +366,37 @@ internal static class AnimatorBinder
             clip.writesEverySlot = all;
         }
 
+        var plan = Share(controller, new ControllerPlan
+        {
+            parameters = parameters, parameterNames = parameters.Select(p => p.name).ToArray(), parameterByName = byName,
+            parameterByHash = byHash, layers = layers, clips = clipMap.Values.ToArray(), discrete = discrete,
+            stateCount = behaviourCopies.Count, eventCount = eventCount,
+        });
+        var events = new EventBinding[eventCount];
+        for (int i = 0; i < events.Length; i++) events[i] = new EventBinding { receivers = Array.Empty<EventReceiver>(), version = -1 };
         return new BoundController
         {
-            source = controller, parameters = parameters, parameterByName = byName, parameterByHash = byHash,
-            layers = layers, groups = bound, clips = clipMap.Values.ToArray(), defaults = defaults, discrete = discrete,
+            source = controller, plan = plan, groups = bound, defaults = defaults, behaviours = behaviourCopies.ToArray(), events = events,
         };
+    }
+
+    private const int PlansKeptPerController = 8;
+    private static readonly ConditionalWeakTable<AnimatorController, List<ControllerPlan>> s_plans = new();
+
+    /// <summary>A plan equal to <paramref name="built"/> that animators of this controller already share, or
+    /// <paramref name="built"/>, kept for the next. A controller edited since gives plans unlike the old ones,
+    /// which fall out as newer ones come.</summary>
+    private static ControllerPlan Share(AnimatorController controller, ControllerPlan built)
+    {
+        var plans = s_plans.GetOrCreateValue(controller);
+        lock (plans)
+        {
+            foreach (var plan in plans)
+                if (plan.SameAs(built)) return plan;
+            if (plans.Count == PlansKeptPerController) plans.RemoveAt(0);
+            plans.Add(built);
+            return built;
+        }
     }
 
     /// <summary>The object or component a curve writes to; null with the reason when there is none.</summary>
