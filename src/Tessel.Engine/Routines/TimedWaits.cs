@@ -104,12 +104,7 @@ internal sealed class TimerWheel
                 {
                     if (intoCount == into.Length) Array.Resize(ref into, into.Length * 2);
                     into[intoCount++] = new TimedEntry { deadline = node.deadline, slot = node.slot };
-                    if (prev < 0) _head[b] = next;
-                    else nodes[prev].next = next;
-                    if (_tail[b] == n) _tail[b] = prev;
-                    node.next = _free;
-                    _free = n;
-                    _inRing--;
+                    Unlink(b, prev, n, next);
                 }
                 else prev = n;
                 n = next;
@@ -124,6 +119,18 @@ internal sealed class TimerWheel
             Refill();
             nodes = _nodes;
         }
+    }
+
+    /// <summary>Takes node <paramref name="n"/> (after <paramref name="prev"/>, before <paramref name="next"/>) out of
+    /// bucket <paramref name="b"/> and gives it back to the pool.</summary>
+    private void Unlink(int b, int prev, int n, int next)
+    {
+        if (prev < 0) _head[b] = next;
+        else _nodes[prev].next = next;
+        if (_tail[b] == n) _tail[b] = prev;
+        _nodes[n].next = _free;
+        _free = n;
+        _inRing--;
     }
 
     /// <summary>Far deadlines that the turned ring now reaches move into it.</summary>
@@ -150,15 +157,7 @@ internal sealed class TimerWheel
                 ref var node = ref nodes[n];
                 int next = node.next;
                 int to = renumber[node.slot];
-                if (to < 0)
-                {
-                    if (prev < 0) _head[b] = next;
-                    else nodes[prev].next = next;
-                    if (_tail[b] == n) _tail[b] = prev;
-                    node.next = _free;
-                    _free = n;
-                    _inRing--;
-                }
+                if (to < 0) Unlink(b, prev, n, next);
                 else
                 {
                     node.slot = to;
