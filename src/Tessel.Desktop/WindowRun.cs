@@ -223,9 +223,9 @@ internal static class WindowRun
         return Program.ScriptOutcome(status, runner, error);
     }
 
-    /// <summary>A window on a fixed step (a recording, or --frame-step) keeps in lockstep with the network and the
-    /// workers as a headless run does, so what a frame started has finished before the next one and a recorded
-    /// session replays headless to the same frames. A server that hangs holds the window for at most
+    /// <summary>A window on a fixed step (a recording, a script, or --frame-step) keeps in lockstep with the network
+    /// and the workers as a headless run does, so what a frame started has finished before the next one and a
+    /// recorded session replays headless to the same frames. A server that hangs holds the window for at most
     /// <see cref="Grace"/> in all; after that the frames keep to the wall clock and no longer wait.</summary>
     internal sealed class WindowLockstep
     {
