@@ -1,4 +1,4 @@
-// What the sample generators share: baked primitive shapes, a stable per-pixel noise and mono 16-bit WAV files, all
+// What the sample generators share: writing a generated file, baked primitive shapes, a stable per-pixel noise and mono 16-bit WAV files, all
 // deterministic so the generated files come out byte for byte the same on every machine.
 using Tessel.Engine;
 
@@ -6,6 +6,16 @@ namespace Tessel.Desktop;
 
 internal static class GeneratedAssets
 {
+    /// <summary>Writes <paramref name="data"/> at <paramref name="relative"/> below <paramref name="folder"/>, making
+    /// its folders, and returns the file's path.</summary>
+    public static string WriteFile(string folder, string relative, byte[] data)
+    {
+        string path = Path.Combine(folder, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, data);
+        return path;
+    }
+
     /// <summary>A built-in shape scaled, then turned, then moved, all baked into its vertices, with normals made for it.</summary>
     public static Mesh Shape(PrimitiveKind kind, Vector3 offset, Vector3 scale, Quaternion? turn = null)
     {

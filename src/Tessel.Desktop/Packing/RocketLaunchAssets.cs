@@ -19,13 +19,7 @@ public static class RocketLaunchAssets
     public static IReadOnlyList<string> Write(string experienceFolder)
     {
         var written = new List<string>();
-        void Save(string relative, byte[] data)
-        {
-            string path = Path.Combine(experienceFolder, relative);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(path, data);
-            written.Add(path);
-        }
+        void Save(string relative, byte[] data) => written.Add(WriteFile(experienceFolder, relative, data));
 
         Save("content/models/hangar.glb", GlbWriter.Encode(new (string, Mesh, Material?)[]
         {

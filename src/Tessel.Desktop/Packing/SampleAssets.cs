@@ -11,7 +11,7 @@ public static class SampleAssets
     public static IReadOnlyList<string> Write(string experienceFolder)
     {
         var written = new List<string>();
-        void Save(string relative, byte[] data) => written.Add(WriteFile(experienceFolder, relative, data));
+        void Save(string relative, byte[] data) => written.Add(GeneratedAssets.WriteFile(experienceFolder, relative, data));
 
         var hull = new Material("Hull") { color = new Color(0.85f, 0.87f, 0.9f) };
         var fins = new Material("Fins") { color = new Color(0.8f, 0.15f, 0.1f) };
@@ -36,7 +36,7 @@ public static class SampleAssets
     public static IReadOnlyList<string> WriteLighthouse(string experienceFolder)
     {
         var written = new List<string>();
-        void Save(string relative, byte[] data) => written.Add(WriteFile(experienceFolder, relative, data));
+        void Save(string relative, byte[] data) => written.Add(GeneratedAssets.WriteFile(experienceFolder, relative, data));
 
         Save("content/models/lighthouse.glb", GlbWriter.Encode(new (string, Mesh, Material?)[]
         {
@@ -72,15 +72,7 @@ public static class SampleAssets
             }
         }
         texture.SetPixels32(pixels);
-        return new[] { WriteFile(appFolder, "textures/arrow.png", PngWriter.Encode(texture)) };
-    }
-
-    private static string WriteFile(string folder, string relative, byte[] data)
-    {
-        string path = Path.Combine(folder, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, data);
-        return path;
+        return new[] { GeneratedAssets.WriteFile(appFolder, "textures/arrow.png", PngWriter.Encode(texture)) };
     }
 
     /// <summary>A built-in shape with its size and offset baked into the vertices.</summary>

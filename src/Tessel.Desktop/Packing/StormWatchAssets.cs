@@ -16,13 +16,7 @@ public static class StormWatchAssets
     public static IReadOnlyList<string> Write(string experienceFolder)
     {
         var written = new List<string>();
-        void Save(string relative, byte[] data)
-        {
-            string path = Path.Combine(experienceFolder, relative);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(path, data);
-            written.Add(path);
-        }
+        void Save(string relative, byte[] data) => written.Add(WriteFile(experienceFolder, relative, data));
 
         // Every part stands on its own origin (its base at y = 0) so the template places it by its foot.
         var roofTurn = Quaternion.Euler(45f, 0f, 0f);
