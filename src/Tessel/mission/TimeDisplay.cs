@@ -51,14 +51,8 @@ public sealed class TimeDisplay : Component
         if (timerText != null) timerText.text = "";
     }
 
-    /// <summary>The clock's text for <paramref name="t"/>, as <see cref="SetTime"/> shows it.</summary>
-    public static string Format(TimeSpan t)
-    {
-        Span<char> text = stackalloc char[MaxLength];
-        return new string(text[..Format(t, text)]);
-    }
-
-    /// <summary>Writes the clock's text for <paramref name="t"/> into <paramref name="into"/> and returns its length.</summary>
+    /// <summary>Writes the clock's text for <paramref name="t"/>, as <see cref="SetTime"/> shows it, into
+    /// <paramref name="into"/> and returns its length.</summary>
     public static int Format(TimeSpan t, Span<char> into)
     {
         // Digits written by hand: the clock changes every second of a lesson, and this way it allocates nothing.
