@@ -142,6 +142,10 @@ public sealed class JsonItem
         _ => "",
     };
 
+    /// <summary>The characters of <see cref="asText"/>; a string or number without escapes is read where it lies in
+    /// the document, so a figure compared or parsed every few seconds makes no text.</summary>
+    public ReadOnlySpan<char> asTextSpan => kind is JsonItemKind.String or JsonItemKind.Number ? TextSpan() : asText;
+
     public double asDouble => kind switch
     {
         JsonItemKind.Number or JsonItemKind.String => DoubleValue(),

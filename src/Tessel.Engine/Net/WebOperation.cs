@@ -35,6 +35,17 @@ public abstract class WebOperation : CustomWait
 
     public override bool keepWaiting => !isDone;
 
+    /// <summary>Blocks the calling thread until the request has ended; for work that fetches on a worker thread of
+    /// its own, never for the loop thread. The request's own time-outs bound the wait.</summary>
+    public void Wait()
+    {
+        if (isDone) return;
+        lock (_gate)
+        {
+            while (!_isDone) Monitor.Wait(_gate);
+        }
+    }
+
     /// <summary>The HTTP status, or 0 when no response arrived.</summary>
     public int responseCode => _responseCode;
 
@@ -272,6 +283,7 @@ public abstract class WebOperation : CustomWait
             {
                 // Release: everything above is visible to a reader that sees isDone.
                 Volatile.Write(ref _isDone, true);
+                Monitor.PulseAll(_gate);
                 if (_counted) BackgroundWork.End();
             }
         }

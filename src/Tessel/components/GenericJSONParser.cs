@@ -1,5 +1,5 @@
 // One realtime data source: downloads a JSON document when enabled and on request, retries a failed download once
-// after ten seconds, parses it on a worker thread and hands single values out of the tree by data path.
+// after ten seconds, and fetches and parses on worker threads, handing single values out of the tree by data path.
 using System.Collections;
 using System.Globalization;
 using NativeComponents.Utilities;
@@ -33,11 +33,26 @@ public sealed class GenericJSONParser : Component
 
     // --- Life cycle ---
 
-    protected override void OnEnable() => StartRoutine(UpdateRoutine());
+    protected override void OnEnable() => UpdateData();
 
     // --- Operations content calls ---
 
-    public void UpdateData() => StartRoutine(UpdateRoutine());
+    /// <summary>Downloads the document again and parses it on a worker. The refreshes of a shown object are followed
+    /// by one routine of its own, so a refresh every few seconds starts nothing new on the loop thread.</summary>
+    public void UpdateData()
+    {
+        if (_follower == null || _follower.isDone)
+        {
+            // A follower ended with its object's hiding: what it was following ended with it, as a routine's work does.
+            foreach (var r in _refreshes) r.stage = RefreshStage.Idle;
+            _follower = StartRoutine(FollowRefreshes());
+            // Not started: the object is hidden, and the routine's warning says so.
+            if (_follower.isDone) return;
+        }
+        var refresh = IdleRefresh();
+        refresh.address = Address();
+        refresh.Begin(RefreshStage.Fetching, world.time.frameCount);
+    }
 
     public void ChangeURL(string newURL) => fileURL = newURL ?? "";
 
@@ -67,9 +82,9 @@ public sealed class GenericJSONParser : Component
     /// <summary>The text a resolved node hands out: its own, or the empty text for an object or an array.</summary>
     public static string ValueOf(JsonItem node) => node.kind is JsonItemKind.Object or JsonItemKind.Array ? "" : node.asText;
 
-    /// <summary>Whether <see cref="ValueOf"/> of <paramref name="node"/> reads as <paramref name="text"/>.</summary>
-    public static bool ValueIs(JsonItem node, string? text) =>
-        node.kind is JsonItemKind.Object or JsonItemKind.Array ? text == "" : node.TextEquals(text);
+    /// <summary>The characters of <see cref="ValueOf"/>, read in place where the node allows.</summary>
+    public static ReadOnlySpan<char> ValueSpanOf(JsonItem node) =>
+        node.kind is JsonItemKind.Object or JsonItemKind.Array ? "" : node.asTextSpan;
 
     /// <summary>As <see cref="TryResolve"/>, giving the node itself. Steps are read where they lie in the path, so a
     /// lookup made every few seconds splits nothing.</summary>
@@ -157,38 +172,118 @@ public sealed class GenericJSONParser : Component
     private static bool IsScalar(JsonItem node) =>
         node.kind is JsonItemKind.String or JsonItemKind.Number or JsonItemKind.Bool or JsonItemKind.Null;
 
-    // --- Helpers ---
+    // --- Refreshes ---
 
-    private IEnumerator UpdateRoutine()
+    private enum RefreshStage : byte { Idle, Fetching, Parsing }
+
+    /// <summary>One download and parse with its two worker jobs, kept and used again by the next refresh.</summary>
+    private sealed class Refresh
     {
-        var request = WebRequests.GetText(Address());
-        yield return request;
-        // Only an empty answer counts as a failure; any other text goes to the reader, which keeps the old tree if it is no JSON.
-        string text = request.text ?? "";
-        if (text.Length == 0)
+        public readonly WorkerJob fetch;
+        public readonly WorkerJob parse;
+        public RefreshStage stage;
+        /// <summary>The frame the stage began: a routine looks at what it waits for from the next frame on.</summary>
+        public int since;
+        public string address = "";
+        // Written by the jobs, read once they have ended.
+        public string text = "";
+        public string? failure;
+
+        public Refresh(GenericJSONParser owner)
         {
-            if (!failedOnce)
-            {
-                failedOnce = true;
-                TesselToast.DisplayToast(RetryingToast, ToastSeconds);
-                yield return new WaitForSeconds(RetrySeconds);
-                StartRoutine(UpdateRoutine());
-            }
-            else
-            {
-                TesselToast.DisplayToast(GaveUpToast, ToastSeconds);
-                failedOnce = false;
-            }
-            yield break;
+            fetch = new WorkerJob(Fetch);
+            parse = new WorkerJob(() => Parse(owner));
         }
-        failedOnce = false;
-        string? failure = null;
-        yield return new ThreadTools.WaitForThreadedTask(() =>
+
+        public bool free => stage == RefreshStage.Idle && !fetch.isRunning && !parse.isRunning;
+
+        public void Begin(RefreshStage next, int frame)
         {
+            stage = next;
+            since = frame;
+            (next == RefreshStage.Fetching ? fetch : parse).Start();
+        }
+
+        private void Fetch()
+        {
+            text = "";
+            var request = WebRequests.GetText(address);
+            request.Wait();
+            text = request.text ?? "";
+        }
+
+        private void Parse(GenericJSONParser owner)
+        {
+            failure = null;
             // The tree is built whole before it is published, so the main thread never reads half a document.
-            try { FormattedData = JsonItem.Parse(text); }
+            try { owner.FormattedData = JsonItem.Parse(text); }
             catch (Exception e) { failure = e.Message; }
-        }, ThreadPriority.Normal);
-        if (failure != null) Log.Warning($"GenericJSONParser on \"{name}\": the document at {fileURL} is not JSON: {failure}");
+        }
+    }
+
+    private readonly List<Refresh> _refreshes = new(1);
+    private Routine? _follower;
+    private readonly WaitForSeconds _retryWait = new(RetrySeconds);
+
+    private Refresh IdleRefresh()
+    {
+        foreach (var r in _refreshes)
+            if (r.free) return r;
+        var made = new Refresh(this);
+        _refreshes.Add(made);
+        return made;
+    }
+
+    private IEnumerator FollowRefreshes()
+    {
+        while (true)
+        {
+            for (int i = 0; i < _refreshes.Count; i++) Advance(_refreshes[i]);
+            yield return null;
+        }
+    }
+
+    private void Advance(Refresh r)
+    {
+        if (r.stage == RefreshStage.Idle || r.since == world.time.frameCount) return;
+        if (r.stage == RefreshStage.Fetching)
+        {
+            if (r.fetch.isRunning) return;
+            // Only an empty answer counts as a failure; any other text goes to the reader, which keeps the old tree if it is no JSON.
+            if (r.text.Length == 0)
+            {
+                r.stage = RefreshStage.Idle;
+                Failed();
+                return;
+            }
+            failedOnce = false;
+            r.Begin(RefreshStage.Parsing, world.time.frameCount);
+            return;
+        }
+        if (r.parse.isRunning) return;
+        r.stage = RefreshStage.Idle;
+        r.text = "";
+        if (r.failure != null) Log.Warning($"GenericJSONParser on \"{name}\": the document at {fileURL} is not JSON: {r.failure}");
+    }
+
+    private void Failed()
+    {
+        if (!failedOnce)
+        {
+            failedOnce = true;
+            TesselToast.DisplayToast(RetryingToast, ToastSeconds);
+            StartRoutine(RetryAfterPause());
+        }
+        else
+        {
+            TesselToast.DisplayToast(GaveUpToast, ToastSeconds);
+            failedOnce = false;
+        }
+    }
+
+    private IEnumerator RetryAfterPause()
+    {
+        yield return _retryWait;
+        UpdateData();
     }
 }

@@ -44,10 +44,13 @@ public sealed class JSONObjectPlacer : Component
         // lookup started on the parser waits for it.
         if (parser!.TryLookupNow(path, out var node))
         {
-            if (node != null) SetAxis(GenericJSONParser.ValueOf(node), axis);
+            if (node != null) SetAxis(GenericJSONParser.ValueSpanOf(node), axis);
         }
-        else parser.StartRoutine(parser.Lookup(path, value => SetAxis(value, axis)));
+        else AwaitData(path, axis);
     }
+
+    // Apart from the request, so only a lookup that waits makes the callback that captures its axis.
+    private void AwaitData(string path, int axis) => parser!.StartRoutine(parser.Lookup(path, value => SetAxis(value, axis)));
 
     // Each axis's full path and the two pieces it was joined from, so a placement every few seconds joins nothing.
     private readonly (string? common, string? extension, string path)[] _paths = new (string?, string?, string)[3];
@@ -60,7 +63,7 @@ public sealed class JSONObjectPlacer : Component
         return p.path;
     }
 
-    private void SetAxis(string value, int axis)
+    private void SetAxis(ReadOnlySpan<char> value, int axis)
     {
         var position = transform.localPosition;
         // The lookup hands numbers over in invariant form, so only that form is read back.

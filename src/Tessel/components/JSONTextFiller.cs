@@ -42,12 +42,16 @@ public sealed class JSONTextFiller : Component
             // the parser waits for it, so it lives as long as the data source, not this filler.
             if (parser.TryLookupNow(entry.Path, out var node))
             {
-                if (node != null && !GenericJSONParser.ValueIs(node, display.text)) display.text = GenericJSONParser.ValueOf(node);
+                if (node != null) display.SetText(GenericJSONParser.ValueSpanOf(node));
             }
-            else parser.StartRoutine(parser.Lookup(entry.Path, value => display.text = value));
-            if (!string.IsNullOrEmpty(display.text)) continue;
+            else AwaitData(parser, entry.Path, display);
+            if (display.textSpan.Length > 0) continue;
             if (DeactivateIfInvalid) display.sceneObject.SetActive(false);
             else display.text = DefaultText ?? "";
         }
     }
+
+    // Apart from the loop, so only a lookup that waits makes the callback that captures its display.
+    private static void AwaitData(GenericJSONParser parser, string path, Text display) =>
+        parser.StartRoutine(parser.Lookup(path, value => display.text = value));
 }

@@ -150,6 +150,48 @@ public sealed class RealtimeDataTests : IDisposable
         _t.StepUntil(() => !ReferenceEquals(parser.FormattedData, before), Patience);
     }
 
+    // A frame in lockstep with the workers, as a headless run steps: what it started has ended before the next one.
+    private void LockstepFrame()
+    {
+        _t.Step();
+        Assert.True(BackgroundWork.WaitForIdle(Patience));
+    }
+
+    [Fact]
+    public void A_refresh_lands_on_the_same_frame_every_time_and_costs_the_loop_thread_nothing()
+    {
+        var parser = Parser();
+        UntilData(parser);
+        var score = Display();
+        var filler = _t.Add<JSONTextFiller>("Filler");
+        filler.parser = parser;
+        filler.DisplaysToFill.Add(new JSONTextFiller.JSONFillData { Path = "score", Display = score });
+        filler.DisplaysToFill.Add(new JSONTextFiller.JSONFillData { Path = "game/teams[0]/name", Display = Display() });
+        var placer = _t.Add<JSONObjectPlacer>("Pin");
+        placer.parser = parser;
+        placer.PathCommon = "game/teams[1]/pos";
+        placer.yExtension = "[0]";
+
+        // The fetch ends before the next frame, which starts the parse; the tree is there from the frame after.
+        void Refresh()
+        {
+            var before = parser.FormattedData;
+            parser.UpdateData();
+            Assert.True(BackgroundWork.WaitForIdle(Patience));
+            Assert.Same(before, parser.FormattedData);
+            LockstepFrame();
+            Assert.NotSame(before, parser.FormattedData);
+            filler.FillData();
+            placer.PlaceObject();
+        }
+        for (int i = 0; i < 3; i++) Refresh();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++) Refresh();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(("12", "Gulls", 1.5f), (score.text, filler.DisplaysToFill[1].Display!.text, placer.transform.localPosition.y));
+    }
+
     [Fact]
     public void A_filler_without_a_parser_says_so_and_does_nothing()
     {
