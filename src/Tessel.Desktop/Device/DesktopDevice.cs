@@ -1,5 +1,6 @@
 // The phone's features on the desktop: vibration as an on-screen cue, a location given by a setting, orientation
 // from the window's shape, and a forced orientation that turns the screen (the window follows it).
+using System.Globalization;
 using Tessel;
 
 namespace Tessel.Desktop.Device;
@@ -39,9 +40,13 @@ public sealed class DesktopDevice : IDevice
 
     public void Vibrate() => Vibrate(DefaultVibrationMilliseconds);
 
+    // A buzz's line, written in place: a train buzzes ten times a second.
+    private readonly char[] _line = new char[48];
+
     public void Vibrate(long milliseconds)
     {
-        Log.Info($"Vibrate {milliseconds} ms");
+        if (_line.AsSpan().TryWrite(CultureInfo.InvariantCulture, $"Vibrate {milliseconds} ms", out int written)) Log.Info(_line.AsSpan(0, written));
+        else Log.Info($"Vibrate {milliseconds} ms");
         Cue(milliseconds);
     }
 

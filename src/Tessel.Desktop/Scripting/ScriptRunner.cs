@@ -17,7 +17,7 @@ public sealed class ScriptRunner : IFrameSystem
     private readonly List<ExpectCommand> _dueChecks = new();
     private InputState? _input;
 
-    private sealed record Gesture(ScriptCommand command, double start, double end);
+    private readonly record struct Gesture(ScriptCommand command, double start, double end);
 
     private ScriptRunner(IReadOnlyList<ScriptCommand> commands) => _pending = new List<ScriptCommand>(commands);
 
@@ -63,6 +63,7 @@ public sealed class ScriptRunner : IFrameSystem
         if (stage != FrameStage.BeforeUpdate) return;
         _input ??= InputState.Get(world);
         double now = world.time.timeAsDouble;
+        GatherButtons(world);
 
         foreach (var (finger, position) in _liftNextFrame) _input.FeedTouch(finger, TouchPhase.Ended, position);
         _liftNextFrame.Clear();
@@ -174,11 +175,21 @@ public sealed class ScriptRunner : IFrameSystem
         }
     }
 
+    // Every button of the world, gathered again on the frame its components change (content arriving behind its
+    // loading screen), so a press line finds its button without growing a list inside the measured frames.
     private readonly List<Button> _buttons = new();
+    private int _buttonsVersion = -1;
+
+    private void GatherButtons(World world)
+    {
+        if (_buttonsVersion == world.structureVersion) return;
+        _buttonsVersion = world.structureVersion;
+        world.FindAll(_buttons, includeInactive: true);
+    }
 
     private void Press(World world, PressCommand press)
     {
-        world.FindAll(_buttons);
+        GatherButtons(world);
         foreach (var button in _buttons)
         {
             if (button.isActiveAndEnabled && button.name == press.objectName)

@@ -25,6 +25,11 @@ public class EventList
     {
         int i = Array.IndexOf(_listeners, listener);
         if (i < 0) return;
+        if (_listeners.Length == 1)
+        {
+            _listeners = Array.Empty<Action>();
+            return;
+        }
         var next = new Action[_listeners.Length - 1];
         Array.Copy(_listeners, 0, next, 0, i);
         Array.Copy(_listeners, i + 1, next, i, next.Length - i);
@@ -64,6 +69,11 @@ public class EventList<T>
     {
         int i = Array.IndexOf(_listeners, listener);
         if (i < 0) return;
+        if (_listeners.Length == 1)
+        {
+            _listeners = Array.Empty<Action<T>>();
+            return;
+        }
         var next = new Action<T>[_listeners.Length - 1];
         Array.Copy(_listeners, 0, next, 0, i);
         Array.Copy(_listeners, i + 1, next, i, next.Length - i);

@@ -82,17 +82,22 @@ public sealed class Transform : Component
     public Transform? Find(string path)
     {
         var current = this;
-        foreach (var part in path.Split('/'))
+        // Each step is read where it lies in the path, so a look-up made as a dialog opens splits nothing.
+        var rest = path.AsSpan();
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             Transform? next = null;
             foreach (var c in current.childrenInternal)
             {
-                if (c.sceneObject.name == part) { next = c; break; }
+                if (part.SequenceEqual(c.sceneObject.name)) { next = c; break; }
             }
             if (next == null) return null;
             current = next;
+            if (slash < 0) return current;
+            rest = rest[(slash + 1)..];
         }
-        return current;
     }
 
     /// <summary>Moves under <paramref name="newParent"/> (null: to the scene root). With <paramref name="worldPositionStays"/>

@@ -16,12 +16,17 @@ public sealed class EventCameraFix : Component
 
     // Helpers
 
+    private readonly List<Canvas> _found = new();
+
     private IEnumerator PointCanvases()
     {
         var wait = new WaitForSeconds(GatherEvery);
         while (true)
         {
-            c = world.FindAll<Canvas>();
+            // A new array only when the number of canvases changed, so a gathering every ten seconds makes nothing.
+            world.FindAll(_found);
+            if (_found.Count != c.Length) c = new Canvas[_found.Count];
+            _found.CopyTo(c);
             var camera = world.FindFirst<Camera>();
             foreach (var canvas in c) canvas.worldCamera = camera;
             yield return wait;

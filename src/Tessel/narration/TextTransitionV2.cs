@@ -91,7 +91,20 @@ public sealed class TextTransitionV2 : Component
             return;
         }
         textFadeAnim!.SetTrigger(TRANSITION_TRIGGER);
-        Log.Info("TextTransitionV2: Transition to: " + s);
+        LogTransition(s);
+    }
+
+    private const string TransitionLine = "TextTransitionV2: Transition to: ";
+    // The line of each subtitle, built in place: a narration changes its line every few seconds.
+    private char[] _line = new char[256];
+
+    private void LogTransition(string? s)
+    {
+        int length = TransitionLine.Length + (s?.Length ?? 0);
+        if (_line.Length < length) _line = new char[Math.Max(length, 2 * _line.Length)];
+        TransitionLine.CopyTo(_line);
+        s?.CopyTo(_line.AsSpan(TransitionLine.Length));
+        Log.Info(_line.AsSpan(0, length));
     }
 
     /// <summary>Called by the text fade's animation event at the moment the old text has faded out.</summary>
