@@ -45,8 +45,12 @@ public sealed class DesktopDevice : IDevice
 
     public void Vibrate(long milliseconds)
     {
-        if (_line.AsSpan().TryWrite(CultureInfo.InvariantCulture, $"Vibrate {milliseconds} ms", out int written)) Log.Info(_line.AsSpan(0, written));
-        else Log.Info($"Vibrate {milliseconds} ms");
+        // Pieced together rather than interpolated: a number formatted through an interpolation may be boxed.
+        var line = _line.AsSpan();
+        "Vibrate ".CopyTo(line);
+        milliseconds.TryFormat(line[8..], out int digits, default, CultureInfo.InvariantCulture);
+        " ms".CopyTo(line[(8 + digits)..]);
+        Log.Info(line[..(8 + digits + 3)]);
         Cue(milliseconds);
     }
 

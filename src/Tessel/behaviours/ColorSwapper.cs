@@ -26,11 +26,16 @@ public abstract class ColorSwapper : Component
             Log.Warning($"ColorSwapper: \"{hexColor}\" is not a colour; the colours stay as they are.");
             return;
         }
-        foreach (var swapper in world.FindAll<ImageColorSwapper>()) swapper.SwapColorThisComponent(color);
+        world.FindAll(_swappers);
+        foreach (var swapper in _swappers) swapper.SwapColorThisComponent(color);
+        _swappers.Clear();
         colorUponWake = color;
     }
 
     public abstract void SwapColorThisComponent(Color color);
+
+    // The swappers a colour goes to, gathered into the same list each time.
+    private readonly List<ImageColorSwapper> _swappers = new();
 
     internal static void ResetProcessState() => colorUponWake = default;
 }
