@@ -49,15 +49,15 @@ public sealed class HostServicesOnTheDesktopTests : IDisposable
             new LogMetricAction.MetricParam { Key = "step", Value = "2" },
         };
         tw.Step();
-        void Record(int i)
+        void Record()
         {
             metrics.LogState("Harbour");
             metrics.LogAction("Tap");
             metrics.LogLocation();
         }
-        Record(0);
+        Record();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++) Record(i);
+        for (int i = 0; i < 20; i++) Record();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(allocated == 0, $"{allocated} bytes for 60 records");
 
