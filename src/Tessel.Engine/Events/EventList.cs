@@ -1,49 +1,102 @@
 // An event with listeners added by code and listeners bound in content; invoked in bound order, then in the
-// order code added them. Listener arrays are replaced on change, so invoking never allocates and a listener
-// may add or remove listeners while the event runs.
+// order code added them. Invoking never allocates, adding and removing listeners outside an invocation reuse the
+// list's room, and a listener may add or remove listeners while the event runs: that invocation goes on with the
+// listeners it began with.
 namespace Tessel.Engine;
 
 [Serializable]
 public class EventList
 {
     public List<PersistentCall> persistentCalls = new();
+    // The listeners code added are the first _count entries. Outside an invocation a change is made in place; while
+    // one runs, the array it walks is never written: a change copies it, and only dropping the last listener
+    // (nothing to move) leaves it as it is.
     private Action[] _listeners = Array.Empty<Action>();
+    private int _count;
+    [NonSerialized] private int _invoking;
+    [NonSerialized] private bool _stale;
 
-    public int listenerCount => _listeners.Length;
+    public int listenerCount => _count;
     public int persistentCallCount => persistentCalls.Count;
 
     public void AddListener(Action listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        var next = new Action[_listeners.Length + 1];
-        _listeners.CopyTo(next, 0);
-        next[^1] = listener;
-        _listeners = next;
+        if (_invoking > 0 || _count == _listeners.Length)
+        {
+            var next = new Action[Math.Max(_count + 1, _invoking > 0 ? _listeners.Length : 2 * _count)];
+            Array.Copy(_listeners, next, _count);
+            _listeners = next;
+            _stale = false;
+        }
+        _listeners[_count++] = listener;
     }
 
     public void RemoveListener(Action listener)
     {
-        int i = Array.IndexOf(_listeners, listener);
+        int i = IndexOf(listener);
         if (i < 0) return;
-        if (_listeners.Length == 1)
+        if (_invoking == 0)
         {
-            _listeners = Array.Empty<Action>();
-            return;
+            Array.Copy(_listeners, i + 1, _listeners, i, _count - i - 1);
+            _listeners[--_count] = null!;
         }
-        var next = new Action[_listeners.Length - 1];
-        Array.Copy(_listeners, 0, next, 0, i);
-        Array.Copy(_listeners, i + 1, next, i, next.Length - i);
-        _listeners = next;
+        else if (i == _count - 1)
+        {
+            _count--;
+            _stale = true;
+        }
+        else
+        {
+            var next = new Action[_listeners.Length];
+            Array.Copy(_listeners, 0, next, 0, i);
+            Array.Copy(_listeners, i + 1, next, i, _count - i - 1);
+            _listeners = next;
+            _count--;
+            _stale = false;
+        }
     }
 
-    public void RemoveAllListeners() => _listeners = Array.Empty<Action>();
+    public void RemoveAllListeners()
+    {
+        if (_invoking == 0) Array.Clear(_listeners, 0, _count);
+        else _listeners = Array.Empty<Action>();
+        _count = 0;
+        _stale = false;
+    }
+
+    // By equality, as a delegate made again from the same method is the same listener; a plain loop, so the first
+    // removal makes no comparer.
+    private int IndexOf(Action listener)
+    {
+        if (listener is null) return -1;
+        var listeners = _listeners;
+        for (int i = 0; i < _count; i++)
+            if (listener.Equals(listeners[i])) return i;
+        return -1;
+    }
 
     public void Invoke()
     {
         var calls = persistentCalls;
         for (int i = 0; i < calls.Count; i++) EventCalls.Run(calls[i]);
+        int count = _count;
+        if (count == 0) return;
         var listeners = _listeners;
-        for (int i = 0; i < listeners.Length; i++) EventCalls.Run(listeners[i]);
+        _invoking++;
+        try
+        {
+            for (int i = 0; i < count; i++) EventCalls.Run(listeners[i]);
+        }
+        finally
+        {
+            // A listener dropped from the end while this ran is let go once nothing walks the array any more.
+            if (--_invoking == 0 && _stale)
+            {
+                Array.Clear(_listeners, _count, _listeners.Length - _count);
+                _stale = false;
+            }
+        }
     }
 }
 
@@ -52,42 +105,94 @@ public class EventList
 public class EventList<T>
 {
     public List<PersistentCall> persistentCalls = new();
+    // The listeners code added are the first _count entries. Outside an invocation a change is made in place; while
+    // one runs, the array it walks is never written: a change copies it, and only dropping the last listener
+    // (nothing to move) leaves it as it is.
     private Action<T>[] _listeners = Array.Empty<Action<T>>();
+    private int _count;
+    [NonSerialized] private int _invoking;
+    [NonSerialized] private bool _stale;
 
-    public int listenerCount => _listeners.Length;
+    public int listenerCount => _count;
 
     public void AddListener(Action<T> listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        var next = new Action<T>[_listeners.Length + 1];
-        _listeners.CopyTo(next, 0);
-        next[^1] = listener;
-        _listeners = next;
+        if (_invoking > 0 || _count == _listeners.Length)
+        {
+            var next = new Action<T>[Math.Max(_count + 1, _invoking > 0 ? _listeners.Length : 2 * _count)];
+            Array.Copy(_listeners, next, _count);
+            _listeners = next;
+            _stale = false;
+        }
+        _listeners[_count++] = listener;
     }
 
     public void RemoveListener(Action<T> listener)
     {
-        int i = Array.IndexOf(_listeners, listener);
+        int i = IndexOf(listener);
         if (i < 0) return;
-        if (_listeners.Length == 1)
+        if (_invoking == 0)
         {
-            _listeners = Array.Empty<Action<T>>();
-            return;
+            Array.Copy(_listeners, i + 1, _listeners, i, _count - i - 1);
+            _listeners[--_count] = null!;
         }
-        var next = new Action<T>[_listeners.Length - 1];
-        Array.Copy(_listeners, 0, next, 0, i);
-        Array.Copy(_listeners, i + 1, next, i, next.Length - i);
-        _listeners = next;
+        else if (i == _count - 1)
+        {
+            _count--;
+            _stale = true;
+        }
+        else
+        {
+            var next = new Action<T>[_listeners.Length];
+            Array.Copy(_listeners, 0, next, 0, i);
+            Array.Copy(_listeners, i + 1, next, i, _count - i - 1);
+            _listeners = next;
+            _count--;
+            _stale = false;
+        }
     }
 
-    public void RemoveAllListeners() => _listeners = Array.Empty<Action<T>>();
+    public void RemoveAllListeners()
+    {
+        if (_invoking == 0) Array.Clear(_listeners, 0, _count);
+        else _listeners = Array.Empty<Action<T>>();
+        _count = 0;
+        _stale = false;
+    }
+
+    // By equality, as a delegate made again from the same method is the same listener; a plain loop, so the first
+    // removal makes no comparer.
+    private int IndexOf(Action<T> listener)
+    {
+        if (listener is null) return -1;
+        var listeners = _listeners;
+        for (int i = 0; i < _count; i++)
+            if (listener.Equals(listeners[i])) return i;
+        return -1;
+    }
 
     public void Invoke(T argument)
     {
         var calls = persistentCalls;
         for (int i = 0; i < calls.Count; i++) EventCalls.Run(calls[i], argument);
+        int count = _count;
+        if (count == 0) return;
         var listeners = _listeners;
-        for (int i = 0; i < listeners.Length; i++) EventCalls.Run(listeners[i], argument);
+        _invoking++;
+        try
+        {
+            for (int i = 0; i < count; i++) EventCalls.Run(listeners[i], argument);
+        }
+        finally
+        {
+            // A listener dropped from the end while this ran is let go once nothing walks the array any more.
+            if (--_invoking == 0 && _stale)
+            {
+                Array.Clear(_listeners, _count, _listeners.Length - _count);
+                _stale = false;
+            }
+        }
     }
 }
 
