@@ -32,6 +32,16 @@ public class EventList
         _listeners[_count++] = listener;
     }
 
+    /// <summary>Makes room for <paramref name="count"/> listeners in all, so adding them later allocates nothing.</summary>
+    public void EnsureListenerRoom(int count)
+    {
+        if (count <= _listeners.Length) return;
+        var next = new Action[count];
+        Array.Copy(_listeners, next, _count);
+        _listeners = next;
+        _stale = false;
+    }
+
     public void RemoveListener(Action listener)
     {
         int i = IndexOf(listener);
@@ -126,6 +136,16 @@ public class EventList<T>
             _stale = false;
         }
         _listeners[_count++] = listener;
+    }
+
+    /// <summary>Makes room for <paramref name="count"/> listeners in all, so adding them later allocates nothing.</summary>
+    public void EnsureListenerRoom(int count)
+    {
+        if (count <= _listeners.Length) return;
+        var next = new Action<T>[count];
+        Array.Copy(_listeners, next, _count);
+        _listeners = next;
+        _stale = false;
     }
 
     public void RemoveListener(Action<T> listener)

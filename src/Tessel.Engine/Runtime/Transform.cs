@@ -359,6 +359,8 @@ public sealed class Transform : Component
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty(inherited: true);
     }
 
+    internal void PrepareWorldCache() => _cache ??= new WorldCache();
+
     private void RefreshWorld()
     {
         if (!_worldDirty) return;

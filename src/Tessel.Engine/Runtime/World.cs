@@ -393,6 +393,9 @@ public sealed class World
         obj._world = this;
         obj._activeInHierarchy = false;
         var t = obj.transform;
+        // Instantiated content gets its world values' room now, behind its loading screen, rather than on the frame
+        // a hidden part is first shown and asked where it stands.
+        t.PrepareWorldCache();
         for (int i = 0; i < t.childCount; i++) SetWorldRecursive(t.GetChild(i).sceneObject);
     }
 

@@ -21,6 +21,9 @@ public sealed class EventCameraFix : Component
     private IEnumerator PointCanvases()
     {
         var wait = new WaitForSeconds(GatherEvery);
+        // Room for twice the canvases there are at the start, so the ones a running scene adds find a place.
+        world.FindAll(_found);
+        _found.Capacity = Math.Max(_found.Capacity, 2 * _found.Count);
         while (true)
         {
             // A new array only when the number of canvases changed, so a gathering every ten seconds makes nothing.

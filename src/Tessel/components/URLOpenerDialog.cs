@@ -31,7 +31,14 @@ public sealed class URLOpenerDialog : Component
     protected override void OnStart()
     {
         dialogToOpen?.SetActive(false);
+        // The answers' buttons get room for their listener now, so opening the dialog in a running scene adds it
+        // without growing their lists.
+        if (dialogToOpen == null) return;
+        MakeRoom(FindButton(openButtonChildName));
+        MakeRoom(FindButton(cancelButtonChildName));
     }
+
+    private static void MakeRoom(Button? button) => button?.onClick.EnsureListenerRoom(button.onClick.listenerCount + 1);
 
     public void OpenDialog()
     {
