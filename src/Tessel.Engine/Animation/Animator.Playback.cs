@@ -412,11 +412,10 @@ public sealed partial class Animator
     {
         var owner = ownerOrNull;
         if (owner == null || owner._destroyed) return;
-        int count = owner._components.Count;
-        if (count != _receiverComponentCount)
+        if (!SameComponents(owner._components))
         {
             // Components came or went: every event finds its receivers again when it next fires.
-            _receiverComponentCount = count;
+            _receiverComponents = owner._components.ToArray();
             _receiverVersion++;
         }
         ref var be = ref _bound!.events[bound.index];
@@ -443,6 +442,15 @@ public sealed partial class Animator
                 Log.Error($"Animation event '{e.functionName}' on \"{owner.name}\" ({r.component.GetType().Name}) failed: {ex}");
             }
         }
+    }
+
+    private bool SameComponents(List<Component> components)
+    {
+        var known = _receiverComponents;
+        if (components.Count != known.Length) return false;
+        for (int i = 0; i < known.Length; i++)
+            if (!ReferenceEquals(components[i], known[i])) return false;
+        return true;
     }
 
     private void FindReceivers(SceneObject owner, AnimationEvent animationEvent, ref EventBinding be)

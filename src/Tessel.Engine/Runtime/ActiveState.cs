@@ -24,14 +24,32 @@ internal static class ActiveState
             if (now) world.OnObjectActivated(obj);
             else world.OnObjectDeactivated(obj);
         }
-        // A callback may have reparented or destroyed children: walk a snapshot.
+        // A callback may have reparented or destroyed children: walk a snapshot, kept on the world's walk list
+        // above the levels being walked, so a switch allocates nothing.
         var children = obj.transform.childrenInternal;
         if (children.Count == 0) return;
-        var snapshot = children.ToArray();
-        foreach (var child in snapshot)
+        if (world == null)
         {
-            if (child.parent != obj.transform) continue;
-            Apply(child.sceneObject, obj._activeInHierarchy, world);
+            foreach (var child in children.ToArray())
+                if (child.parent == obj.transform) Apply(child.sceneObject, obj._activeInHierarchy, null);
+            return;
+        }
+        var walk = world._activationWalk;
+        int start = walk.Count;
+        walk.AddRange(children);
+        int end = walk.Count;
+        try
+        {
+            for (int i = start; i < end; i++)
+            {
+                var child = walk[i];
+                if (child.parent != obj.transform) continue;
+                Apply(child.sceneObject, obj._activeInHierarchy, world);
+            }
+        }
+        finally
+        {
+            walk.RemoveRange(start, walk.Count - start);
         }
     }
 }
