@@ -356,7 +356,9 @@ public sealed partial class Animator
         }
         to = from + delta;
         bool wraps = to >= length || to < 0;
-        if (clip.hasEvents && (delta != 0 || includeStart))
+        // Most frames pass no event: a stretch that stays short of the first, or starts past the last, has none to look for.
+        if (clip.hasEvents && (delta != 0 || includeStart)
+            && (wraps || Math.Max(from, to) >= clip.firstEventTime && Math.Min(from, to) <= clip.lastEventTime))
         {
             if (wraps) FireLooped(clip, from, to, length, includeStart);
             else FireBetween(clip, from, to, includeStart);
@@ -479,7 +481,7 @@ public sealed partial class Animator
         var leading = baseLayer.inTransition ? baseLayer.next.playing : baseLayer.current.playing;
         // Defaults that the base layer's one clip overwrites in full would be copied for nothing.
         bool overwritten = !baseLayer.inTransition && leading?.clip is { writesEverySlot: true };
-        if ((leading == null || leading.source.writeDefaultValues) && !overwritten)
+        if (!overwritten && (leading == null || leading.source.writeDefaultValues))
             bound.defaults.AsSpan().CopyTo(pose);
 
         PoseLayer(bound, baseLayer, 0, pose);

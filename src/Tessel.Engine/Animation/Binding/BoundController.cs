@@ -170,6 +170,9 @@ internal sealed class BoundClip
     public required float[] eventTimes { get; init; }
     /// <summary>Held here so the frame asks the clip, not its event list, whether there are any.</summary>
     public bool hasEvents { get; init; }
+    /// <summary>The earliest and latest of <see cref="eventTimes"/>, for the frames that pass neither.</summary>
+    public double firstEventTime { get; init; }
+    public double lastEventTime { get; init; }
     /// <summary>Its channels write every slot of the pose, so a pose it leads needs no defaults under it.</summary>
     public bool writesEverySlot { get; set; }
 
@@ -294,6 +297,8 @@ internal static class AnimatorBinder
             {
                 clip = clip, index = clipMap.Count, length = clip.length, loop = clip.loop, channels = channels.ToArray(),
                 events = events, eventTimes = events.Select(e => e.animationEvent.time).ToArray(), hasEvents = events.Length > 0,
+                firstEventTime = events.Length > 0 ? events[0].animationEvent.time : 0,
+                lastEventTime = events.Length > 0 ? events[^1].animationEvent.time : 0,
             };
             clipMap.Add(clip, bound);
             return bound;
