@@ -4,11 +4,6 @@ namespace Tessel.Engine;
 
 internal static class ActiveState
 {
-    // The children being walked, level above level: a callback may reparent or destroy children, so each level walks
-    // a snapshot, and the snapshots share one buffer instead of an array per switch.
-    [ThreadStatic] private static Transform[]? t_walk;
-    [ThreadStatic] private static int t_walkTop;
-
     public static void Refresh(SceneObject obj)
     {
         bool parentActive = obj.ParentActiveInHierarchy;
@@ -29,19 +24,23 @@ internal static class ActiveState
             if (now) world.OnObjectActivated(obj);
             else world.OnObjectDeactivated(obj);
         }
-        // A callback may have reparented or destroyed children: walk a snapshot.
+        // A callback may have reparented or destroyed children: walk a snapshot, kept on the world's walk list
+        // above the levels being walked, so a switch allocates nothing.
         var children = obj.transform.childrenInternal;
-        int count = children.Count;
-        if (count == 0) return;
-        int from = t_walkTop;
-        var walk = t_walk ??= new Transform[64];
-        if (from + count > walk.Length) Array.Resize(ref t_walk, Math.Max(walk.Length * 2, from + count));
-        walk = t_walk;
-        children.CopyTo(walk, from);
-        t_walkTop = from + count;
+        if (children.Count == 0) return;
+        if (world == null)
+        {
+            foreach (var child in children.ToArray())
+                if (child.parent == obj.transform) Apply(child.sceneObject, obj._activeInHierarchy, null);
+            return;
+        }
+        var walk = world._activationWalk;
+        int start = walk.Count;
+        walk.AddRange(children);
+        int end = walk.Count;
         try
         {
-            for (int i = from; i < from + count; i++)
+            for (int i = start; i < end; i++)
             {
                 var child = walk[i];
                 if (child.parent != obj.transform) continue;
@@ -50,9 +49,7 @@ internal static class ActiveState
         }
         finally
         {
-            // A deeper level may have grown the buffer meanwhile; clear what this level put in the one now held.
-            Array.Clear(t_walk!, from, count);
-            t_walkTop = from;
+            walk.RemoveRange(start, walk.Count - start);
         }
     }
 }

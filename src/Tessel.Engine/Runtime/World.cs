@@ -22,6 +22,8 @@ public sealed class World
     private readonly DispatchList _updates = new();
     private readonly DispatchList _lateUpdates = new();
     private readonly Queue<Component> _startQueue = new();
+    /// <summary>The children an activation walk is visiting, level above level; reused so a switch allocates nothing.</summary>
+    internal readonly List<Transform> _activationWalk = new(64);
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly List<(EngineObject Target, double Due)> _timedDestroys = new();
     private readonly ConcurrentQueue<(string Object, string Method, string? Argument)> _messages = new();
@@ -386,6 +388,8 @@ public sealed class World
         if (position.HasValue) root.transform.position = position.Value;
         RegisterRecursive(root);
         ActiveState.Refresh(root);
+        // Bound now, while content loads, rather than in the frame an animator is first switched on.
+        Animator.PrepareHierarchy(root);
     }
 
     private void SetWorldRecursive(SceneObject obj)
