@@ -9,6 +9,9 @@ public abstract class Renderer : Component
     /// <summary>Where the renderer's uvs land in its lightmap: xy scale, zw offset.</summary>
     public Vector4 lightmapScaleOffset = new(1f, 1f, 0f, 0f);
     private bool _ownsFirstMaterial;
+    // The material array this renderer made for itself, which it changes in place: an array given to it from
+    // outside may be shared with others, so that one is copied before its first change.
+    [NonSerialized] private Material[]? _ownArray;
 
     /// <summary>The first shared material; setting it replaces the first slot.</summary>
     public Material? sharedMaterial
@@ -18,10 +21,10 @@ public abstract class Renderer : Component
         {
             _ownsFirstMaterial = false;
             if (value == null) { sharedMaterials = Array.Empty<Material>(); return; }
-            if (sharedMaterials.Length == 0) sharedMaterials = new[] { value };
+            if (sharedMaterials.Length == 0) sharedMaterials = _ownArray = new[] { value };
             else
             {
-                sharedMaterials = (Material[])sharedMaterials.Clone();
+                if (!ReferenceEquals(sharedMaterials, _ownArray)) sharedMaterials = _ownArray = (Material[])sharedMaterials.Clone();
                 sharedMaterials[0] = value;
             }
         }
@@ -37,7 +40,7 @@ public abstract class Renderer : Component
             if (!_ownsFirstMaterial)
             {
                 var own = new Material(sharedMaterials[0]) { name = sharedMaterials[0].name + " (Instance)" };
-                sharedMaterials = (Material[])sharedMaterials.Clone();
+                if (!ReferenceEquals(sharedMaterials, _ownArray)) sharedMaterials = _ownArray = (Material[])sharedMaterials.Clone();
                 sharedMaterials[0] = own;
                 _ownsFirstMaterial = true;
             }

@@ -1,6 +1,6 @@
 // Numbered handles on a list of audio sources: content plays, stops and fades them by index. Fades are routines
-// that step the volume by a twentieth on game time, so a paused or slowed world pauses or slows them too.
-using System.Collections;
+// that step the volume by a twentieth on game time, so a paused or slowed world pauses or slows them too; each
+// index keeps its fade in and its fade out, made with the bank's copy, so a fade in a running scene allocates nothing.
 using Tessel.Engine;
 
 namespace NativeComponents;
@@ -45,31 +45,63 @@ public sealed class SoundBank : Component
         if (activeRoutines.TryGetValue(index, out var running)) StopRoutine(running);
         var source = SourceAt(index, fadeIn ? nameof(FadeInSound) : nameof(FadeOutSound));
         if (source == null) return;
-        var wait = new WaitForSeconds(seconds * FadeStep);
-        activeRoutines[index] = StartRoutine(fadeIn ? FadeIn(source, wait) : FadeOut(source, wait));
+        var fade = FadeOf(index, fadeIn);
+        fade.Reset();
+        fade.source = source;
+        fade.wait.seconds = seconds * FadeStep;
+        activeRoutines[index] = StartRoutine(fade);
     }
 
-    private static IEnumerator FadeIn(AudioSource source, WaitForSeconds wait)
+    // Each index's two fades, side by side: [2 i] fades in, [2 i + 1] out. A fade in and a fade out are kept apart,
+    // so the handle of the one just replaced reads as ended.
+    private readonly List<Fade?> _fades = new();
+
+    protected override void OnInstantiated()
     {
-        source.volume = 0f;
-        source.Play();
-        while (source.volume < 1f)
+        for (int i = 0; i < audioSources.Count; i++)
         {
-            source.volume += FadeStep;
-            yield return wait;
+            FadeOf(i, fadeIn: true);
+            FadeOf(i, fadeIn: false);
         }
+        activeRoutines.EnsureCapacity(audioSources.Count);
     }
 
-    private static IEnumerator FadeOut(AudioSource source, WaitForSeconds wait)
+    private Fade FadeOf(int index, bool fadeIn)
     {
-        // A quieter sound jumps to full first, so every fade out takes the same time.
-        source.volume = 1f;
-        while (source.volume > 0f)
+        int at = 2 * index + (fadeIn ? 0 : 1);
+        while (_fades.Count <= at) _fades.Add(null);
+        return _fades[at] ??= new Fade(this, fadeIn);
+    }
+
+    private sealed class Fade : RoutineBody
+    {
+        private readonly bool _fadeIn;
+        public readonly WaitForSeconds wait = new(0f);
+        public AudioSource source = null!;
+
+        public Fade(SoundBank bank, bool fadeIn) : base(bank) => _fadeIn = fadeIn;
+
+        public override bool MoveNext()
         {
-            source.volume -= FadeStep;
-            yield return wait;
+            if (step == 0)
+            {
+                if (_fadeIn)
+                {
+                    source.volume = 0f;
+                    source.Play();
+                }
+                // A quieter sound jumps to full first, so every fade out takes the same time.
+                else source.volume = 1f;
+                step = 1;
+            }
+            if (_fadeIn ? source.volume < 1f : source.volume > 0f)
+            {
+                source.volume += _fadeIn ? FadeStep : -FadeStep;
+                return Yield(wait, 1);
+            }
+            if (!_fadeIn) source.Stop();
+            return End();
         }
-        source.Stop();
     }
 
     private AudioSource? SourceAt(int index, string operation)
