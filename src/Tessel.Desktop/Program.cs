@@ -17,9 +17,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        // The display is probed (and its OpenGL driver loaded) while the command line is read, which a window run
-        // would otherwise do one after the other.
-        if (TesselCommandLine.MayOpenWindow(args)) DisplayProbe.StartEarly();
+        // A run that will likely want a window opens it from the start, on this thread, while another reads the
+        // command line and sets the app up: done one after the other, they were most of a start.
         return Run(args, Console.Out, Console.Error);
     }
 
