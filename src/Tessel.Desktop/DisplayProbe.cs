@@ -22,7 +22,7 @@ internal static class DisplayProbe
 
         public unsafe void Close()
         {
-            if (answer.IsValueCreated && display != IntPtr.Zero) ((delegate* unmanaged<IntPtr, int>)closeDisplay)(display);
+            if (display != IntPtr.Zero && closeDisplay != IntPtr.Zero) ((delegate* unmanaged<IntPtr, int>)closeDisplay)(display);
             display = IntPtr.Zero;
         }
     }

@@ -130,6 +130,8 @@ internal static class WindowRun
                 return Program.ExitNoWindow;
             }
             early?.Show(options.width, options.height);
+            // The renderer's shaders and font atlases go to the GPU while the app may still be starting.
+            var renderer = new DesktopRenderer(preparedFonts(), measureText: false);
             prepare.Wait();
             world.MakeCurrent();
             var session = prepared();
@@ -138,9 +140,11 @@ internal static class WindowRun
                 error.Write(prepareErrors.ToString());
                 if (prepare.error != null) error.WriteLine($"tessel: the app could not start: {prepare.error.Message}");
                 TakeAudio()?.Dispose();
+                renderer.Dispose();
                 Raylib.CloseWindow();
                 return Program.ExitNoContent;
             }
+            renderer.MeasureText();
             Raylib.SetTargetFPS(60);
             // Escape is the phone's back key; the app decides whether it quits, and closing the window still does.
             Raylib.SetExitKey(KeyboardKey.Null);
@@ -148,7 +152,6 @@ internal static class WindowRun
             using var input = new WindowInput(world, recorder);
 
             int status = 0;
-            var renderer = new DesktopRenderer(preparedFonts());
             var overlay = renderer.overlay;
             var device = session.platform.device;
             overlay.vibration = () => device.cueStrength;
