@@ -130,7 +130,10 @@ internal static class WindowRun
                 return Program.ExitNoWindow;
             }
             early?.Show(options.width, options.height);
-            // The renderer's shaders and font atlases go to the GPU while the app may still be starting.
+            // The input's own connection to the display opens on a worker while the renderer's shaders and font
+            // atlases go to the GPU, and both while the app may still be starting.
+            InputMapping.X11RawButtons? rawButtons = null;
+            var rawWork = WorkerTask.StartUncounted(() => rawButtons = InputMapping.X11RawButtons.Open(), WorkerPriority.AboveNormal, "Raw buttons");
             var renderer = new DesktopRenderer(preparedFonts(), measureText: false);
             prepare.Wait();
             world.MakeCurrent();
@@ -141,6 +144,8 @@ internal static class WindowRun
                 if (prepare.error != null) error.WriteLine($"tessel: the app could not start: {prepare.error.Message}");
                 TakeAudio()?.Dispose();
                 renderer.Dispose();
+                rawWork.Wait();
+                rawButtons?.Dispose();
                 Raylib.CloseWindow();
                 return Program.ExitNoContent;
             }
@@ -149,7 +154,8 @@ internal static class WindowRun
             // Escape is the phone's back key; the app decides whether it quits, and closing the window still does.
             Raylib.SetExitKey(KeyboardKey.Null);
             recorder?.Watch(session.platform);
-            using var input = new WindowInput(world, recorder);
+            rawWork.Wait();
+            using var input = new WindowInput(world, recorder, rawButtons);
 
             int status = 0;
             var overlay = renderer.overlay;
