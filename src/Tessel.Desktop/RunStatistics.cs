@@ -1,6 +1,7 @@
 // What --stats prints at the end of a run, window or headless: frames, game and wall time of the frame loop, the
 // median and 99th-percentile frame times per section, and the bytes allocated per frame once the content runs (by the
-// frame loop's thread, and by every thread).
+// frame loop's thread, and by every thread), with the frames that allocated and the largest of them, so an author
+// knows when to look.
 using System.Diagnostics;
 using System.Globalization;
 
@@ -22,6 +23,14 @@ internal sealed class RunStatistics
     private int _steadyFrom = -1;
     private long _allocatedAtEnd, _threadAllocatedAtEnd;
     private long _reportBytes;
+    private long _frameStartBytes, _frameReportBytes;
+    private int _allocatingFrames;
+    // The largest allocating frames of the steady part, largest first: (game time at the frame's end, bytes).
+    private readonly (double at, long bytes)[] _largest = new (double, long)[LargestFrames];
+    private int _largestCount;
+
+    /// <summary>How many of the allocating frames are named, largest first.</summary>
+    public const int LargestFrames = 5;
 
     private RunStatistics(World world, Func<int> phase)
     {
@@ -44,12 +53,16 @@ internal sealed class RunStatistics
             _wall.Start();
         }
         _profile.BeginFrame();
+        _frameReportBytes = 0;
+        _frameStartBytes = GC.GetAllocatedBytesForCurrentThread();
     }
 
     public void EndFrame()
     {
+        long frameBytes = GC.GetAllocatedBytesForCurrentThread() - _frameStartBytes - _frameReportBytes;
         _profile.EndFrame();
         double now = _world.time.timeAsDouble;
+        if (_steadyFrom >= 0 && frameBytes > 0) NoteAllocatingFrame(now, frameBytes);
         if (_contentStartedAt == null)
         {
             if (_phase() == FlowPhase.Running) _contentStartedAt = now;
@@ -72,7 +85,22 @@ internal sealed class RunStatistics
         }
         long before = GC.GetAllocatedBytesForCurrentThread();
         report();
-        if (stats._steadyFrom >= 0) stats._reportBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+        stats._frameReportBytes += spent;
+        if (stats._steadyFrom >= 0) stats._reportBytes += spent;
+    }
+
+    private void NoteAllocatingFrame(double at, long bytes)
+    {
+        _allocatingFrames++;
+        int i = _largestCount < LargestFrames ? _largestCount++ : LargestFrames;
+        // Kept sorted by insertion: at most a handful of entries, and only on frames that allocated.
+        while (i > 0 && _largest[i - 1].bytes < bytes)
+        {
+            if (i < LargestFrames) _largest[i] = _largest[i - 1];
+            i--;
+        }
+        if (i < LargestFrames) _largest[i] = (at, bytes);
     }
 
     /// <summary>The end of the frame loop: what follows (the summary, shutting down) is no part of the figures.</summary>
@@ -108,6 +136,8 @@ internal sealed class RunStatistics
         // workers and an embedded server's threads allocate beside it, and the second figure takes them in.
         lines.Add(("alloc-bytes-per-frame", AllocationPerFrame(_threadAllocatedAtEnd - _steadyThreadBytes)));
         lines.Add(("alloc-bytes-per-frame-all-threads", AllocationPerFrame(_allocatedAtEnd - _steadyBytes)));
+        lines.Add(("alloc-frames", _steadyFrom < 0 ? "n/a" : _allocatingFrames.ToString(CultureInfo.InvariantCulture)));
+        lines.Add(("alloc-largest-frames", LargestFramesText()));
         foreach (var (name, value) in lines) output.WriteLine($"{name}: {value}");
     }
 
@@ -121,6 +151,16 @@ internal sealed class RunStatistics
         return perFrame == Math.Floor(perFrame)
             ? ((long)perFrame).ToString(CultureInfo.InvariantCulture)
             : perFrame.ToString("0.0", CultureInfo.InvariantCulture);
+    }
+
+    private string LargestFramesText()
+    {
+        if (_steadyFrom < 0) return "n/a";
+        if (_largestCount == 0) return "none";
+        var parts = new string[_largestCount];
+        for (int i = 0; i < _largestCount; i++)
+            parts[i] = string.Create(CultureInfo.InvariantCulture, $"{_largest[i].at:0.000} s {_largest[i].bytes} B");
+        return string.Join("; ", parts);
     }
 
     private static string NameOf(FrameSection section) => section switch

@@ -47,6 +47,34 @@ public sealed class HostRegistry : IHostBridge
         }
     }
 
+    public bool TryCallOnNew(string className, string method, ReadOnlySpan<char> argument)
+    {
+        lock (_gate)
+        {
+            if (!_classes.TryGetValue(className, out var create)) return Fail($"no host class {className}");
+            object target;
+            try { target = create(); }
+            catch (Exception e) { return Fail($"{className} could not be made: {e.Message}"); }
+            // A class that reads the text as characters is called without a string made for it.
+            if (target is IHostTextMethods direct)
+            {
+                try
+                {
+                    if (direct.TryCall(method, argument))
+                    {
+                        lastFailure = null;
+                        return true;
+                    }
+                }
+                catch (Exception e)
+                {
+                    return Fail($"{className}.{method} threw {e.GetType().Name}: {e.Message}");
+                }
+            }
+            return Call(target, className, method, new string(argument));
+        }
+    }
+
     private bool CallStatic(string className, string method)
     {
         if (!_classes.TryGetValue(className, out var create)) return Fail($"no host class {className}");

@@ -25,6 +25,10 @@ public static class JsonRecordWriter
         return output.ToString();
     }
 
+    /// <summary>Appends the text as a quoted JSON string, escaped as <see cref="Write"/> escapes it, for a caller that
+    /// writes a record of its own into a builder it keeps.</summary>
+    public static void AppendString(StringBuilder output, string value) => JsonText.AppendString(output, value);
+
     /// <param name="depth">How many containers enclose the value.</param>
     private static void WriteValue(StringBuilder output, object? value, int depth)
     {

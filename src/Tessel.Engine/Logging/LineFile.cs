@@ -9,6 +9,7 @@ public sealed class LineFile : IDisposable
     private readonly object _gate = new();
     private readonly TextWriter _failures;
     private bool _failed;
+    private char[] _line = new char[512];
 
     /// <param name="path">The file, named as it is in the one line about a failed write.</param>
     /// <param name="failures">Where that line goes; standard error by default.</param>
@@ -35,23 +36,32 @@ public sealed class LineFile : IDisposable
     }
 
     /// <summary>Writes "<paramref name="tag"/> <paramref name="text"/>" as one line, without making a string of it.</summary>
-    public void WriteLine(string tag, ReadOnlySpan<char> text)
+    public void WriteLine(string tag, ReadOnlySpan<char> text) => WriteLine(tag, text, withTag: true);
+
+    /// <summary>Writes the characters as one line, without making a string of them.</summary>
+    public void WriteLine(ReadOnlySpan<char> text) => WriteLine("", text, withTag: false);
+
+    private void WriteLine(string tag, ReadOnlySpan<char> text, bool withTag)
     {
         lock (_gate)
         {
             if (_failed) return;
             try
             {
-                // One write, so the writer flushes the line once, whole.
-                int length = tag.Length + 1 + text.Length + 1;
-                char[]? rented = length > 256 ? System.Buffers.ArrayPool<char>.Shared.Rent(length) : null;
-                Span<char> line = rented ?? stackalloc char[256];
-                tag.CopyTo(line);
-                line[tag.Length] = ' ';
-                text.CopyTo(line[(tag.Length + 1)..]);
+                // One write, so the writer flushes the line once, whole; the buffer is kept, so a line costs no
+                // allocation once it has grown to the longest line.
+                int start = withTag ? tag.Length + 1 : 0;
+                int length = start + text.Length + 1;
+                if (_line.Length < length) _line = new char[Math.Max(length, _line.Length * 2)];
+                Span<char> line = _line;
+                if (withTag)
+                {
+                    tag.CopyTo(line);
+                    line[tag.Length] = ' ';
+                }
+                text.CopyTo(line[start..]);
                 line[length - 1] = '\n';
                 _writer.Write(line[..length]);
-                if (rented != null) System.Buffers.ArrayPool<char>.Shared.Return(rented);
             }
             catch (IOException e) { Fail(e); }
             catch (ObjectDisposedException) { _failed = true; }

@@ -16,6 +16,8 @@ public static class Log
     private static Logger Current => World.CurrentOrNull?.log ?? Process;
 
     public static void Info(string text) => Current.Info(text);
+    /// <summary>A line written into a buffer, so a caller on a busy path needs no string for it.</summary>
+    public static void Info(ReadOnlySpan<char> text) => Current.Info(text);
     public static void Warning(string text) => Current.Warning(text);
     public static void Error(string text) => Current.Error(text);
 }

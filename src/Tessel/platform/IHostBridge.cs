@@ -14,6 +14,11 @@ public interface IHostBridge
     /// is not kept after the call.</summary>
     bool TryCallOnNew(string className, string method, string argument);
 
+    /// <summary>As above with the text given as characters (written into a buffer the caller keeps), so a host that
+    /// can read them as they are needs no string for them; any other host gets the text as a string.</summary>
+    bool TryCallOnNew(string className, string method, ReadOnlySpan<char> argument) =>
+        TryCallOnNew(className, method, new string(argument));
+
     /// <summary>Why the last call failed; null after a call that succeeded.</summary>
     string? lastFailure { get; }
 }

@@ -32,6 +32,58 @@ public sealed class HostServicesOnTheDesktopTests : IDisposable
     }
 
     [Fact]
+    public void A_metric_reaches_the_host_the_log_file_and_the_metrics_file_without_allocating_on_the_loop_thread()
+    {
+        var path = Path.Combine(_folder, "metrics.jsonl");
+        var logPath = Path.Combine(_folder, "run.log");
+        var tw = new TestWorld();
+        // The memory sink keeps each line as a string; a run's own sinks (a file, the counts) do not.
+        tw.world.log.RemoveSink(tw.logSink);
+        using var logFile = new FileLogSink(logPath);
+        tw.world.log.AddSink(logFile);
+        var platform = DesktopPlatform.Install(tw.world, new DesktopPlatformOptions { metricsPath = path, location = (51.5, -0.125) });
+        var metrics = tw.Add<LogMetricAction>("Metrics");
+        metrics.MetricParams = new[]
+        {
+            new LogMetricAction.MetricParam { Key = "place", Value = "pier \"north\"" },
+            new LogMetricAction.MetricParam { Key = "step", Value = "2" },
+        };
+        tw.Step();
+        void Record()
+        {
+            metrics.LogState("Harbour");
+            metrics.LogAction("Tap");
+            metrics.LogLocation();
+        }
+        Record();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) Record();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated == 0, $"{allocated} bytes for 60 records");
+
+        // Content edits its pairs between calls: the next record carries the edit.
+        metrics.MetricParams[1].Value = "3";
+        metrics.LogAction("Tap");
+        const string pairs = """[{"key":"place","value":"pier \"north\""},{"key":"step","value":"2"}]""";
+        string[] lines = HostStandInTests.ReadShared(path);
+        Assert.Equal(64, lines.Length);
+        Assert.Equal(new[]
+        {
+            """{"method":"logTrackState","record":{"metricType":1,"stateOrActionName":"Harbour","latValue":0,"lonValue":0,"metricsParams":""" + pairs + "}}",
+            """{"method":"logTrackAction","record":{"metricType":2,"stateOrActionName":"Tap","latValue":0,"lonValue":0,"metricsParams":""" + pairs + "}}",
+            """{"method":"logTrackLocation","record":{"metricType":3,"stateOrActionName":"","latValue":51.5,"lonValue":-0.125,"metricsParams":""" + pairs + "}}",
+        }, lines[^4..^1]);
+        Assert.Equal("""{"method":"logTrackAction","record":{"metricType":2,"stateOrActionName":"Tap","latValue":0,"lonValue":0,"metricsParams":[{"key":"place","value":"pier \"north\""},{"key":"step","value":"3"}]}}""", lines[^1]);
+        string[] logged = HostStandInTests.ReadShared(logPath);
+        Assert.Equal(new[]
+        {
+            """INFO Host logTrackLocation: {"metricType":3,"stateOrActionName":"","latValue":51.5,"lonValue":-0.125,"metricsParams":""" + pairs + "}",
+            "INFO Logged TrackLocation: 51.5 / -0.125",
+        }, logged[^4..^2]);
+        platform.Dispose();
+    }
+
+    [Fact]
     public void Each_buzz_of_a_vibration_is_a_log_line_and_restarts_the_edge_pulse()
     {
         var tw = new TestWorld();

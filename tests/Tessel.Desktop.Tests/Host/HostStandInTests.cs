@@ -130,6 +130,37 @@ public sealed class HostStandInTests : IDisposable
         platform.Dispose();
     }
 
+    [Theory]
+    [InlineData("logTrackState", " {\"a\":[1,{\"b\":null}]} ")]
+    [InlineData("logTrackState", "{/* a note */\"a\":1,}")]
+    [InlineData("logTrackAction", "{\"a\":\"\\u00e9\\ud83c\\udf0a\"}")]
+    [InlineData("logTrackAction", "{\"a\":\"\\ud800\"}")]
+    [InlineData("logTrackLocation", "[1,2]")]
+    [InlineData("logTrackLocation", "{\"a\":")]
+    [InlineData("logTrackLocation", "{\"a\":1} {")]
+    [InlineData("logTrackLocation", "  ")]
+    [InlineData("logTrackNothing", "{}")]
+    public void A_record_given_as_characters_is_taken_or_refused_as_the_same_text_given_as_a_string(string method, string record)
+    {
+        (bool called, string? failure, string lines) Call(bool asCharacters)
+        {
+            var path = Path.Combine(_folder, $"{asCharacters}.jsonl");
+            var (_, platform, _) = Setup(new DesktopPlatformOptions { metricsPath = path });
+            var host = platform.host.registry;
+            bool called = asCharacters ? host.TryCallOnNew(AnalyticsBridgeStandIn.ClassName, method, record.AsSpan())
+                : host.TryCallOnNew(AnalyticsBridgeStandIn.ClassName, method, record);
+            platform.Dispose();
+            return (called, host.lastFailure, File.ReadAllText(path));
+        }
+        var asText = Call(asCharacters: false);
+        Assert.Equal(asText, Call(asCharacters: true));
+        // The host takes exactly what the full reader reads as an object.
+        bool isObject;
+        try { isObject = JsonItem.Parse(record).kind == JsonItemKind.Object; }
+        catch (FormatException) { isObject = false; }
+        Assert.Equal(isObject && method != "logTrackNothing", asText.called);
+    }
+
     internal static string[] ReadShared(string path)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);

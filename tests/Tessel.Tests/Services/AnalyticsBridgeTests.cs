@@ -104,6 +104,54 @@ public sealed class AnalyticsBridgeTests : IDisposable
         Assert.DoesNotContain(Lines(LogLevel.Info), l => l.StartsWith("Logged"));
     }
 
+    public static TheoryData<string, float, string?, string?> AwkwardRecords => new()
+    {
+        { "quotes, breaks and controls", -0f, "a\"b\\c\n\u0001", "tab\there" },
+        { "a lone surrogate and a pair", 1e-10f, "\ud800x", "\ud83c\udf0a" },
+        { "no number JSON can hold", float.NaN, null, null },
+        { "an infinity", float.NegativeInfinity, "", "" },
+        { "the largest float", float.MaxValue, "k", "v" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AwkwardRecords))]
+    public void A_record_is_written_as_the_record_writer_writes_it(string why, float number, string? key, string? value)
+    {
+        var data = new AnalyticsBridge.MetricsData
+        {
+            metricType = -2, stateOrActionName = key ?? "name", latValue = number, lonValue = -number,
+            metricsParams = new[] { new AnalyticsBridge.ParamEntry { key = key!, value = value! }, null! },
+        };
+        Assert.Equal(JsonRecordWriter.Write(data), AnalyticsBridge.ToJson(data));
+        _ = why;
+    }
+
+    [Fact]
+    public void The_pairs_are_read_again_when_content_changes_them_and_a_repeat_is_refused_at_each_call()
+    {
+        var m = Metrics(("zone", "north"), ("zone", "south"));
+        m.LogState("A");
+        m.LogState("A");
+        Assert.Empty(_host.calls);
+        Assert.Equal(2, Lines(LogLevel.Error).Count(l => l == "LogMetricAction on \"Metrics\": the key \"zone\" is given twice; no metric is sent"));
+
+        m.MetricParams[1].Key = "step";
+        m.LogState("B");
+        m.MetricParams = new[] { null!, new LogMetricAction.MetricParam { Key = "only", Value = "one" } };
+        m.LogAction("C");
+        m.MetricParams[1].Value = "two";
+        m.LogAction("D");
+        m.MetricParams = null!;
+        m.LogAction("E");
+        Assert.Equal(new[]
+        {
+            """[{"key":"zone","value":"north"},{"key":"step","value":"south"}]""",
+            """[{"key":"only","value":"one"}]""",
+            """[{"key":"only","value":"two"}]""",
+            "[]",
+        }, Sent().Select(s => s.json[(s.json.IndexOf("\"metricsParams\":") + 16)..^1]));
+    }
+
     [Fact]
     public void The_timer_counts_game_seconds_from_each_enable()
     {
