@@ -38,7 +38,7 @@ public class TextLayoutLinearBench
         int lines = 0;
         for (int i = 0; i < _word.Length; i++)
         {
-            float c = _settings.metrics.Measure(_word, i, 1, 20, false);
+            float c = _settings.metrics.Measure(_word.AsSpan(i, 1), 20, false);
             if (width + c > 300f) { widest = MathF.Max(widest, width); width = 0f; lines++; }
             width += c;
         }

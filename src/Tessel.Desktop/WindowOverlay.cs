@@ -113,7 +113,7 @@ internal sealed class WindowOverlay
     {
         byte alpha = Fade(_hintUntil, now, 255);
         const float px = 16f;
-        float w = fonts.Measure(HintText, 0, HintText.Length, px, false);
+        float w = fonts.Measure(HintText, px, false);
         Pill(8f, 8f, w + 20f, 28f, alpha * 180 / 255);
         text.DrawRun(HintText, px, false, 18f, 13f, 1f, new RlColor(255, 255, 255, (int)alpha));
     }
@@ -122,8 +122,8 @@ internal sealed class WindowOverlay
     {
         byte alpha = Fade(_noticeUntil, now, 255);
         const float px = 15f;
-        float w = Math.Max(fonts.Measure(_noticeTitle, 0, _noticeTitle.Length, px, true),
-            fonts.Measure(_noticeDetail, 0, _noticeDetail.Length, px, false));
+        float w = Math.Max(fonts.Measure(_noticeTitle, px, true),
+            fonts.Measure(_noticeDetail, px, false));
         Pill(8f, 8f, w + 20f, 48f, alpha * 190 / 255);
         var colour = new RlColor(255, 255, 255, (int)alpha);
         text.DrawRun(_noticeTitle, px, true, 18f, 12f, 1f, colour);

@@ -112,12 +112,11 @@ internal sealed class FontFaces : IFontMetrics, IDisposable
         return new FontFaces(regular, bold, regularFile, boldFile);
     }
 
-    public float Measure(string text, int start, int length, float fontSize, bool bold)
+    public float Measure(ReadOnlySpan<char> text, float fontSize, bool bold)
     {
         var face = bold && _bold != null ? _bold : _regular;
         float em = 0f;
-        int end = start + length;
-        for (int i = start; i < end; i++) em += Advance(face, text[i]);
+        for (int i = 0; i < text.Length; i++) em += Advance(face, text[i]);
         return em * fontSize;
     }
 

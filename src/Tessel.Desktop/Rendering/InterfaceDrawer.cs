@@ -121,13 +121,13 @@ internal sealed class InterfaceDrawer
                 // Glyph cells hang from the line's top edge.
                 var local = new Vector2(line.rect.x + seg.x, line.rect.yMax);
                 var screen = item.origin + item.axisX * local.x + item.axisY * local.y;
-                DrawRun(seg.text, seg.fontSize, seg.bold, screen.x, _screenHeight - screen.y, scale, RaylibSpace.Colour(colour));
+                DrawRun(seg.chars.Span, seg.fontSize, seg.bold, screen.x, _screenHeight - screen.y, scale, RaylibSpace.Colour(colour));
             }
         }
     }
 
     /// <summary>One run of characters from a top-left pen position in Raylib's pixels, advancing as Measure does.</summary>
-    public void DrawRun(string chars, float fontSize, bool bold, float x, float top, float scale, RlColor colour)
+    public void DrawRun(ReadOnlySpan<char> chars, float fontSize, bool bold, float x, float top, float scale, RlColor colour)
     {
         float px = fontSize * scale;
         if (px < 1f) return;

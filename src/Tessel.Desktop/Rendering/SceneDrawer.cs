@@ -453,7 +453,7 @@ internal sealed class SceneDrawer : IDisposable
         float scale = size / font.BaseSize;
         float pad = font.GlyphPadding;
         float texW = font.Texture.Width, texH = font.Texture.Height;
-        var chars = seg.text;
+        var chars = seg.chars.Span;
         var rl = RaylibSpace.Colour(colour);
         Rlgl.SetTexture(font.Texture.Id);
         Rlgl.Begin(Raylib_cs.DrawMode.Quads);

@@ -8,7 +8,7 @@ public sealed class AnimationSystem : IFrameSystem
     private readonly List<Animator?> _animators = new(64);
     private bool _hasHoles;
     private readonly HashSet<(AnimationClip, string)> _warnedEvents = new();
-    private readonly List<Animator> _joining = new();
+    private readonly List<Animator> _joining = new(16);
     private bool _ticking;
 
     public AnimationSystem(World world)

@@ -356,7 +356,9 @@ public sealed partial class Animator
         }
         to = from + delta;
         bool wraps = to >= length || to < 0;
-        if (clip.hasEvents && (delta != 0 || includeStart))
+        // Most frames pass no event: a stretch that stays short of the first, or starts past the last, has none to look for.
+        if (clip.hasEvents && (delta != 0 || includeStart)
+            && (wraps || Math.Max(from, to) >= clip.firstEventTime && Math.Min(from, to) <= clip.lastEventTime))
         {
             if (wraps) FireLooped(clip, from, to, length, includeStart);
             else FireBetween(clip, from, to, includeStart);
@@ -412,11 +414,10 @@ public sealed partial class Animator
     {
         var owner = ownerOrNull;
         if (owner == null || owner._destroyed) return;
-        int count = owner._components.Count;
-        if (count != _receiverComponentCount)
+        if (!SameComponents(owner._components))
         {
             // Components came or went: every event finds its receivers again when it next fires.
-            _receiverComponentCount = count;
+            _receiverComponents = owner._components.ToArray();
             _receiverVersion++;
         }
         ref var be = ref _bound!.events[bound.index];
@@ -445,6 +446,15 @@ public sealed partial class Animator
         }
     }
 
+    private bool SameComponents(List<Component> components)
+    {
+        var known = _receiverComponents;
+        if (components.Count != known.Length) return false;
+        for (int i = 0; i < known.Length; i++)
+            if (!ReferenceEquals(components[i], known[i])) return false;
+        return true;
+    }
+
     private void FindReceivers(SceneObject owner, AnimationEvent animationEvent, ref EventBinding be)
     {
         var found = new List<EventReceiver>();
@@ -471,7 +481,7 @@ public sealed partial class Animator
         var leading = baseLayer.inTransition ? baseLayer.next.playing : baseLayer.current.playing;
         // Defaults that the base layer's one clip overwrites in full would be copied for nothing.
         bool overwritten = !baseLayer.inTransition && leading?.clip is { writesEverySlot: true };
-        if ((leading == null || leading.source.writeDefaultValues) && !overwritten)
+        if (!overwritten && (leading == null || leading.source.writeDefaultValues))
             bound.defaults.AsSpan().CopyTo(pose);
 
         PoseLayer(bound, baseLayer, 0, pose);

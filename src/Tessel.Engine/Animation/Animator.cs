@@ -41,7 +41,10 @@ public sealed partial class Animator : Component
     /// <summary>Some layer holds a jump asked for while the frame ran; until then the frame's end has no layer to look at.</summary>
     private bool _jumpsPending;
     private int _receiverVersion;
-    private int _receiverComponentCount = -1;
+    /// <summary>The owner's components when the events' receivers were last found.</summary>
+    private Component[] _receiverComponents = Array.Empty<Component>();
+    /// <summary>A binding made when the animator's content was instantiated, taken at the first run if it still fits.</summary>
+    private PreparedBinding? _prepared;
 
     private struct ParameterValue
     {
@@ -408,6 +411,68 @@ public sealed partial class Animator : Component
 
     // --- Binding ---
 
+    /// <summary>A binding with the running state sized for it, made before it is used.</summary>
+    private sealed class PreparedBinding
+    {
+        public required BoundController bound { get; init; }
+        /// <summary>What it was made from; null for a binding made at its use.</summary>
+        public BindingShape? shape { get; init; }
+        /// <summary>What the binder had to say, said when the binding is taken.</summary>
+        public string[] warnings { get; init; } = Array.Empty<string>();
+        public required ParameterValue[] values { get; init; }
+        public required LayerRuntime[] layers { get; init; }
+        public required float[] pose { get; init; }
+        public required float[] fadeFrom { get; init; }
+        public required float[] fadeTo { get; init; }
+
+        public static PreparedBinding Of(BoundController bound, BindingShape? shape, string[]? warnings)
+        {
+            var layers = new LayerRuntime[bound.layers.Length];
+            for (int i = 0; i < layers.Length; i++) layers[i] = new LayerRuntime(bound.layers[i]);
+            int slots = bound.defaults.Length;
+            return new PreparedBinding
+            {
+                bound = bound, shape = shape, warnings = warnings ?? Array.Empty<string>(),
+                values = new ParameterValue[bound.parameters.Length], layers = layers,
+                pose = new float[slots], fadeFrom = new float[slots], fadeTo = new float[slots],
+            };
+        }
+    }
+
+    /// <summary>Binds the controller to the hierarchy as it stands now, ahead of the animator's first run: the
+    /// content's loading pays for it, not a frame. The first run takes this binding if nothing it was made from
+    /// changed meanwhile, and binds anew otherwise; only the members' defaults are read then.</summary>
+    internal void Prepare()
+    {
+        var controller = runtimeAnimatorController;
+        var owner = ownerOrNull;
+        if (_bound != null || _updating || controller == null || owner == null) return;
+        if (_prepared is { } p && ReferenceEquals(p.bound.source, controller) && p.shape!.Fits(controller, owner)) return;
+        _prepared = null;
+        try
+        {
+            var warnings = new List<string>();
+            var shape = BindingShape.Record(controller, owner);
+            var bound = AnimatorBinder.Bind(this, controller, warnings);
+            _prepared = PreparedBinding.Of(bound, shape, warnings.ToArray());
+        }
+        catch (Exception)
+        {
+            // The first run binds and reports it, where a failure has always shown.
+            _prepared = null;
+        }
+    }
+
+    /// <summary>Prepares every animator in the hierarchy under <paramref name="root"/>, active or not.</summary>
+    internal static void PrepareHierarchy(SceneObject root)
+    {
+        var components = root._components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Animator a && !a._destroyed) a.Prepare();
+        var t = root.transform;
+        for (int i = 0; i < t.childCount; i++) PrepareHierarchy(t.GetChild(i).sceneObject);
+    }
+
     private void EnsureBound()
     {
         var controller = runtimeAnimatorController;
@@ -415,21 +480,34 @@ public sealed partial class Animator : Component
         // A controller swapped by an event or a behaviour mid-frame is bound on the next frame, not under the running one.
         if (_updating) return;
         Unbind();
-        if (controller == null || ownerOrNull == null) return;
-        var bound = AnimatorBinder.Bind(this, controller);
+        var owner = ownerOrNull;
+        var prepared = _prepared;
+        _prepared = null;
+        if (controller == null || owner == null) return;
+        if (prepared != null && ReferenceEquals(prepared.bound.source, controller) && prepared.shape!.Fits(controller, owner))
+        {
+            foreach (var w in prepared.warnings) Log.Warning(w);
+        }
+        else prepared = PreparedBinding.Of(AnimatorBinder.Bind(this, controller), null, null);
+
+        var bound = prepared.bound;
+        AnimatorBinder.ReadDefaults(bound, owner.name);
         _bound = bound;
-        _values = new ParameterValue[bound.parameters.Length];
-        _layers = new LayerRuntime[bound.layers.Length];
-        for (int i = 0; i < _layers.Length; i++) _layers[i] = new LayerRuntime(bound.layers[i]);
+        _values = prepared.values;
+        _layers = prepared.layers;
         _baseLayer = _layers.Length > 0 ? _layers[0] : null;
         _layerCount = _layers.Length;
         _boundSource = controller;
         _groups = bound.groups;
-        _pose = (float[])bound.defaults.Clone();
-        _fadeFrom = new float[_pose.Length];
-        _fadeTo = new float[_pose.Length];
+        _pose = prepared.pose;
+        bound.defaults.AsSpan().CopyTo(_pose);
+        _fadeFrom = prepared.fadeFrom;
+        _fadeTo = prepared.fadeTo;
+        // The receivers the binder found hold while the owner's components are the ones it found them among.
         _receiverVersion++;
-        _receiverComponentCount = -1;
+        var events = bound.events;
+        for (int i = 0; i < events.Length; i++) events[i].version = _receiverVersion;
+        _receiverComponents = bound.receiverComponents;
         _restartPending = false;
         ResetParameters();
     }

@@ -176,6 +176,8 @@ public sealed class AudioSource : Component
     /// <summary>Voices now sounding or paused: the clip's and each one-shot's.</summary>
     public int voiceCount => (_playing ? 1 : 0) + _oneShots.Count;
 
+    internal override void OnWorldMembership(World world, bool joined) => AudioSystem.Get(world).Reserve(joined ? 1 : -1);
+
     protected override void OnEnable()
     {
         _system = AudioSystem.Get(world);

@@ -42,12 +42,35 @@ public sealed class AudioSystem : IFrameSystem
     /// <summary>The voices as last handed to the backend, in the order the sources were enabled.</summary>
     public IReadOnlyList<AudioVoice> voices => _voices;
 
-    internal void Enlist(AudioSource source)
+    private int _members;
+
+    /// <summary>Counts the sources in the world, enabled or not, and keeps room for all of them and their voices
+    /// (a few one-shots each, beyond which the voice list grows).</summary>
+    internal void Reserve(int change)
     {
-        if (!_sources.Contains(source)) _sources.Add(source);
+        _members += change;
+        if (_sources.Capacity < _members) _sources.EnsureCapacity(_members);
+        if (_voices.Capacity < 2 * _members) _voices.EnsureCapacity(2 * _members);
     }
 
-    internal void Delist(AudioSource source) => _sources.Remove(source);
+    // By reference: List.Contains and Remove would first make the sources' equality comparer.
+    internal void Enlist(AudioSource source)
+    {
+        if (IndexOf(source) < 0) _sources.Add(source);
+    }
+
+    internal void Delist(AudioSource source)
+    {
+        int i = IndexOf(source);
+        if (i >= 0) _sources.RemoveAt(i);
+    }
+
+    private int IndexOf(AudioSource source)
+    {
+        for (int i = 0; i < _sources.Count; i++)
+            if (ReferenceEquals(_sources[i], source)) return i;
+        return -1;
+    }
 
     internal int NextVoiceId()
     {

@@ -16,6 +16,15 @@ public sealed class ParticleSimulation : IFrameSystem
 
     public int systemCount => _systems.Count;
 
+    private int _members;
+
+    /// <summary>Counts the particle systems in the world, enabled or not, and keeps room for all of them.</summary>
+    internal void Reserve(int change)
+    {
+        _members += change;
+        if (_systems.Capacity < _members) _systems.EnsureCapacity(_members);
+    }
+
     internal void Add(ParticleSystem system)
     {
         if (system._simulationIndex >= 0) return;

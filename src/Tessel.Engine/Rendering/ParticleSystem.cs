@@ -127,6 +127,8 @@ public sealed class ParticleSystem : Component
     // that lights half-way through a run then costs nothing at that moment.
     internal override void OnSettingsCopied() => EnsureBuffer();
 
+    internal override void OnWorldMembership(World world, bool joined) => ParticleSimulation.Get(world).Reserve(joined ? 1 : -1);
+
     protected override void OnEnable()
     {
         ParticleSimulation.Get(world).Add(this);

@@ -7,13 +7,22 @@ public sealed class Routine
 {
     internal enum WaitKind : byte { Running, NextFrame, GameSeconds, RealSeconds, Custom, Routine, Done }
 
-    private readonly IEnumerator _body;
-    private readonly RoutineScheduler _scheduler;
+    private IEnumerator _body;
+    private RoutineScheduler _scheduler = null!;
     internal int _slot = -1;
     private CustomWait? _custom;
     private Routine? _awaited;
     /// <summary>The routine waiting on this one, resumed in the same frame this one ends.</summary>
     private Routine? _continuation;
+
+    /// <summary>An ended routine of <paramref name="owner"/>'s, made with a <see cref="RoutineBody"/> so that the body's
+    /// first start, too, allocates nothing.</summary>
+    internal Routine(Component owner, IEnumerator body)
+    {
+        this.owner = owner;
+        _body = body;
+        isDone = true;
+    }
 
     internal Routine(Component owner, IEnumerator body, RoutineScheduler scheduler)
     {
@@ -24,6 +33,18 @@ public sealed class Routine
 
     public Component owner { get; }
     public bool isDone { get; private set; }
+
+    /// <summary>Makes an ended routine ready to run a body of its owner's again (a <see cref="RoutineBody"/> restarted).</summary>
+    internal void Rearm(IEnumerator body, RoutineScheduler scheduler)
+    {
+        _body = body;
+        _scheduler = scheduler;
+        _slot = -1;
+        _custom = null;
+        _awaited = null;
+        _continuation = null;
+        isDone = false;
+    }
 
     /// <summary>Ends the routine where it stands; it is never resumed again.</summary>
     public void Stop()

@@ -72,7 +72,14 @@ internal sealed class RoutineScheduler
     public Routine Start(Component owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var routine = new Routine(owner, body, this);
+        Routine routine;
+        if (body is RoutineBody reused && reused.routine is { isDone: true } last && ReferenceEquals(last.owner, owner))
+        {
+            routine = last;
+            routine.Rearm(body, this);
+        }
+        else routine = new Routine(owner, body, this);
+        if (body is RoutineBody kept) kept.routine = routine;
         var obj = owner.ownerOrNull;
         if (obj == null || owner._destroyed || !obj.activeInHierarchy)
         {

@@ -67,16 +67,28 @@ public abstract class Component : EngineObject
     protected virtual void OnDestroy() { }
     protected virtual void OnApplicationPause(bool paused) { }
 
+    /// <summary>Called on a copy made by Instantiate once its authoring settings are in and it has joined the world,
+    /// before anything of it is switched on (so before OnCreate, which may come much later, when that part of the
+    /// content is first switched on): the place to make what the settings decide, so that switching it on mid-run
+    /// allocates nothing.</summary>
+    protected virtual void OnInstantiated() { }
+
     // The world calls the life cycle through these; the overrides stay protected to the component.
     /// <summary>Called on a copy made by Instantiate once its authoring settings are in, before it joins a world: the
     /// place to size what the settings decide, so content that comes on later in a run allocates nothing then.</summary>
     internal virtual void OnSettingsCopied() { }
+
+    /// <summary>The component has joined its world (true; at instantiate, active or not) or left it (false).
+    /// Engine components whose services keep lists of them have the room made here, so a part of the content
+    /// switched on later, mid-run, allocates nothing to join those lists.</summary>
+    internal virtual void OnWorldMembership(World world, bool joined) { }
 
     /// <summary>Called on the original before Instantiate reads its settings: the place to bring settings up to date
     /// that are kept in another form while it runs.</summary>
     internal virtual void OnSettingsCopying() { }
 
     internal void CallCreate() => OnCreate();
+    internal void CallInstantiated() => OnInstantiated();
     internal void CallEnable() => OnEnable();
     internal void CallStart() => OnStart();
     internal void CallUpdate() => OnUpdate();
@@ -119,6 +131,10 @@ public abstract class Component : EngineObject
 
     /// <summary>Calls the operation named <paramref name="methodName"/> (no arguments) once, after that many seconds of game time.</summary>
     public void Invoke(string methodName, float seconds) => world.delayedCalls.Schedule(this, methodName, seconds);
+
+    /// <summary>Looks up ahead the operation a later <see cref="Invoke"/> calls by that name (a component can do it
+    /// when instantiated), so the first Invoke mid-run allocates nothing.</summary>
+    protected void PrepareInvoke(string methodName) => MethodLookup.FindParameterlessCall(GetType(), methodName);
 
     public void CancelInvoke() => world.delayedCalls.Cancel(this, null);
     public void CancelInvoke(string methodName) => world.delayedCalls.Cancel(this, methodName);

@@ -9,12 +9,14 @@ internal sealed class DelayedCalls
     {
         public Component Target;
         public MethodInfo Method;
+        public Action<object> Call;
         public double Due;
         public int ScheduledFrame;
         public bool Cancelled;
     }
 
-    private readonly List<Pending> _pending = new();
+    // Room for a few calls ahead, so the first one mid-run allocates nothing.
+    private readonly List<Pending> _pending = new(8);
     private readonly GameTime _time;
 
     public DelayedCalls(GameTime time) => _time = time;
@@ -22,7 +24,8 @@ internal sealed class DelayedCalls
     public void Schedule(Component target, string methodName, float seconds)
     {
         var method = MethodLookup.FindParameterless(target.GetType(), methodName);
-        if (method == null)
+        var call = method != null ? MethodLookup.FindParameterlessCall(target.GetType(), methodName) : null;
+        if (method == null || call == null)
         {
             Log.Warning($"Invoke: {target.GetType().Name} on \"{target.ownerOrNull?.name}\" has no operation \"{methodName}\" without arguments.");
             return;
@@ -31,6 +34,7 @@ internal sealed class DelayedCalls
         {
             Target = target,
             Method = method,
+            Call = call,
             Due = _time.timeAsDouble + Math.Max(0f, seconds),
             ScheduledFrame = _time.frameCount,
         });
@@ -66,10 +70,10 @@ internal sealed class DelayedCalls
             MarkCancelled(i);
             anyRemoved = true;
             if (!p.Target.Exists()) continue;
-            try { p.Method.Invoke(p.Target, null); }
-            catch (TargetInvocationException e)
+            try { p.Call(p.Target); }
+            catch (Exception e)
             {
-                Log.Error($"{p.Method.Name} of {p.Target.GetType().Name} on \"{p.Target.ownerOrNull?.name}\" failed: {e.InnerException ?? e}");
+                Log.Error($"{p.Method.Name} of {p.Target.GetType().Name} on \"{p.Target.ownerOrNull?.name}\" failed: {e}");
             }
         }
         if (anyRemoved) _pending.RemoveAll(static p => p.Cancelled);

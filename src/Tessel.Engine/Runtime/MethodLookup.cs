@@ -32,6 +32,19 @@ internal static class MethodLookup
 
     public static MethodInfo? FindParameterless(Type type, string name) => Find(type, name).NoArgument;
 
+    private static readonly ConcurrentDictionary<Key, Action<object>?> s_calls = new();
+
+    /// <summary>A call of the operation without arguments, compiled once per type and name: calling it allocates
+    /// nothing, where reflection's first calls of a method build its invoker.</summary>
+    public static Action<object>? FindParameterlessCall(Type type, string name) => s_calls.GetOrAdd(new Key(type, name), static key =>
+    {
+        var method = FindParameterless(key.Type, key.Name);
+        if (method == null) return null;
+        var target = System.Linq.Expressions.Expression.Parameter(typeof(object), "target");
+        var call = System.Linq.Expressions.Expression.Call(System.Linq.Expressions.Expression.Convert(target, key.Type), method);
+        return System.Linq.Expressions.Expression.Lambda<Action<object>>(call, target).Compile();
+    });
+
     /// <summary>False when the target has no operation of that name; true with <paramref name="error"/> set when it threw.</summary>
     public static bool TryInvokeByName(object target, string name, string? argument, out Exception? error)
     {

@@ -22,7 +22,8 @@ public sealed class Transform : Component
     private bool _inverseDirty = true;
     private WorldCache? _cache;
 
-    /// <summary>World values derived from the hierarchy, kept out of line until first asked for.</summary>
+    /// <summary>World values derived from the hierarchy, kept out of line; made when the transform joins a world
+    /// (a template never needs one), so the first read of a live transform's world values allocates nothing.</summary>
     private sealed class WorldCache
     {
         public Matrix4x4 localToWorld;
@@ -147,7 +148,17 @@ public sealed class Transform : Component
 
     internal void RemoveChildInternal(Transform child)
     {
-        _children?.Remove(child);
+        // By reference: List.Remove would ask the equality comparer, whose first use for a type allocates.
+        var children = _children;
+        if (children != null)
+        {
+            for (int i = 0; i < children.Count; i++)
+            {
+                if (!ReferenceEquals(children[i], child)) continue;
+                children.RemoveAt(i);
+                break;
+            }
+        }
         child._parent = null;
         _watcher?.OnTransformChanged(this, hierarchy: true);
         child.MarkDirty();
@@ -353,6 +364,9 @@ public sealed class Transform : Component
         if (children == null) return;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty(inherited: true);
     }
+
+    /// <summary>Makes the world cache ahead of its first use, when the transform becomes live.</summary>
+    internal void PrepareWorldCache() => _cache ??= new WorldCache();
 
     private void RefreshWorld()
     {

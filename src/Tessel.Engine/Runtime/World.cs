@@ -22,7 +22,9 @@ public sealed class World
     private readonly DispatchList _updates = new();
     private readonly DispatchList _lateUpdates = new();
     private readonly Queue<Component> _startQueue = new();
-    private readonly List<EngineObject> _destroyQueue = new();
+    // Room for a few destructions ahead, so the first one mid-run allocates nothing.
+    private List<EngineObject> _destroyQueue = new(16);
+    private List<EngineObject> _destroyBatch = new(16);
     private readonly List<(EngineObject Target, double Due)> _timedDestroys = new();
     private readonly ConcurrentQueue<(string Object, string Method, string? Argument)> _messages = new();
     private readonly List<IFrameSystem> _systems = new();
@@ -155,9 +157,12 @@ public sealed class World
             // Destruction can queue more destruction; take turns until none is left.
             while (_destroyQueue.Count > 0)
             {
-                var batch = _destroyQueue.ToArray();
-                _destroyQueue.Clear();
-                foreach (var target in batch) DestroyImmediate(target);
+                // Swapped with a kept list rather than copied, so a frame that destroys allocates nothing.
+                var batch = _destroyQueue;
+                _destroyQueue = _destroyBatch;
+                _destroyBatch = batch;
+                for (int i = 0; i < batch.Count; i++) DestroyImmediate(batch[i]);
+                batch.Clear();
             }
         }
         scenes.RunPendingLoad();
@@ -385,7 +390,27 @@ public sealed class World
         if (rotation.HasValue) root.transform.rotation = rotation.Value;
         if (position.HasValue) root.transform.position = position.Value;
         RegisterRecursive(root);
+        // Every copy has its settings and is in the world, and none is switched on yet.
+        InstantiatedRecursive(root);
         ActiveState.Refresh(root);
+        // Bound now, while content loads, rather than in the frame an animator is first switched on.
+        Animator.PrepareHierarchy(root);
+    }
+
+    private void InstantiatedRecursive(SceneObject obj)
+    {
+        // The children copied, counted first: what a component makes below its object here is told on its own.
+        var t = obj.transform;
+        int children = t.childCount;
+        var list = obj._components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c is Transform || c._destroyed) continue;
+            try { c.CallInstantiated(); }
+            catch (Exception e) { ReportException(c, "OnInstantiated", e); }
+        }
+        for (int i = 0; i < children && i < t.childCount; i++) InstantiatedRecursive(t.GetChild(i).sceneObject);
     }
 
     private void SetWorldRecursive(SceneObject obj)
@@ -457,6 +482,10 @@ public sealed class World
         c._registered = true;
         c._allIndex = _all.Count;
         _all.Add(c);
+        if (c is Transform t) t.PrepareWorldCache();
+        // Room for every component to wait for its start at once, so a part switched on mid-run allocates nothing.
+        else if (!c._started) _startQueue.EnsureCapacity(_all.Count);
+        c.OnWorldMembership(this, joined: true);
         _index.Added(c);
         var info = ComponentTypeInfo.Of(c.GetType());
         if (info.hasUpdate) c._updateIndex = _updates.Add(c);
@@ -467,6 +496,7 @@ public sealed class World
     {
         if (!c._registered) return;
         c._registered = false;
+        c.OnWorldMembership(this, joined: false);
         _index.Removed(c);
         if (c._allIndex >= 0 && c._allIndex < _all.Count && ReferenceEquals(_all[c._allIndex], c))
         {

@@ -126,6 +126,8 @@ public sealed class Canvas : Component
 
     protected override void OnCreate() => _ = rectTransform;
 
+    internal override void OnWorldMembership(World world, bool joined) => UISystem.Get(world).Reserve(this, joined ? 1 : -1);
+
     protected override void OnEnable()
     {
         // The event system joins the frame with the first canvas; it makes the input state first, so input is

@@ -20,6 +20,8 @@ public sealed class ContentSizeFitter : Component, ILayoutController
         if (GetComponent<RectTransform>() == null) sceneObject.AddComponent<RectTransform>();
     }
 
+    internal override void OnWorldMembership(World world, bool joined) => UISystem.Get(world).Reserve(this, joined ? 1 : -1);
+
     protected override void OnEnable()
     {
         var ui = UISystem.Get(world);

@@ -38,7 +38,9 @@ public static class RichText
         public readonly Stack<int> open = new();
         public readonly List<Color> colors = new();
         public readonly List<float> sizes = new();
-        public readonly System.Text.StringBuilder pending = new();
+        public readonly List<RunStyle> styles = new();
+        public int[] starts = new int[8];
+        public char[] plain = new char[64];
     }
 
     [ThreadStatic] private static Scratch? s_scratch;
@@ -48,6 +50,30 @@ public static class RichText
     {
         runs.Clear();
         if (string.IsNullOrEmpty(text)) return;
+        var scratch = s_scratch ??= new Scratch();
+        int length = ParseStyled(text, bold, italic, scratch.styles, ref scratch.starts, ref scratch.plain);
+        var styles = scratch.styles;
+        for (int i = 0; i < styles.Count; i++)
+        {
+            var st = styles[i];
+            string piece = length < 0 ? text : new string(scratch.plain, scratch.starts[i], scratch.starts[i + 1] - scratch.starts[i]);
+            runs.Add(new TextRun(piece, st.bold, st.italic, st.color, st.size));
+        }
+    }
+
+    /// <summary>Parses <paramref name="text"/> into styled runs over its characters without the tags: the runs'
+    /// styles (adjacent runs of one style merged), where each starts (<paramref name="starts"/>, one more than the
+    /// runs, the last the end) and the characters in <paramref name="plain"/>, grown when too small. Returns their
+    /// count, or -1 for a text without markup, whose characters are the text itself. Allocates nothing once the
+    /// buffers are as large as the text (and a color tag's value is read).</summary>
+    internal static int ParseStyled(string? text, bool bold, bool italic, List<RunStyle> styles, ref int[] starts, ref char[] plain)
+    {
+        styles.Clear();
+        if (string.IsNullOrEmpty(text))
+        {
+            starts[0] = 0;
+            return -1;
+        }
 
         var scratch = s_scratch ??= new Scratch();
         var tags = scratch.tags;
@@ -73,8 +99,11 @@ public static class RichText
 
         if (tags.Count == 0)
         {
-            runs.Add(new TextRun(text, bold, italic, null, null));
-            return;
+            styles.Add(new RunStyle(bold, italic, null, null));
+            if (starts.Length < 2) starts = new int[2];
+            starts[0] = 0;
+            starts[1] = text.Length;
+            return -1;
         }
 
         // Pair tags like brackets: a closing tag matches only the innermost open tag, and only of its own kind.
@@ -95,29 +124,22 @@ public static class RichText
             }
         }
 
+        if (plain.Length < text.Length) plain = new char[Math.Max(text.Length, 2 * plain.Length)];
+        if (starts.Length < tags.Count + 2) starts = new int[Math.Max(tags.Count + 2, 2 * starts.Length)];
+        var chars = plain;
         int boldDepth = bold ? 1 : 0, italicDepth = italic ? 1 : 0;
         var colors = scratch.colors;
         var sizes = scratch.sizes;
-        var pending = scratch.pending;
         colors.Clear();
         sizes.Clear();
-        pending.Clear();
-        int pos = 0;
-        void Flush()
-        {
-            if (pending.Length == 0) return;
-            var run = new TextRun(pending.ToString(), boldDepth > 0, italicDepth > 0,
-                colors.Count > 0 ? colors[^1] : null, sizes.Count > 0 ? sizes[^1] : null);
-            pending.Clear();
-            if (runs.Count > 0 && SameStyle(runs[^1], run)) runs[^1] = runs[^1] with { text = runs[^1].text + run.text };
-            else runs.Add(run);
-        }
+        int pos = 0, length = 0, runStart = 0;
         foreach (var tag in tags)
         {
             if (!tag.matched) continue;
-            pending.Append(text, pos, tag.start - pos);
+            text.AsSpan(pos, tag.start - pos).CopyTo(chars.AsSpan(length));
+            length += tag.start - pos;
             pos = tag.end;
-            Flush();
+            Flush(ref runStart, length, styles, starts, boldDepth, italicDepth, colors, sizes);
             switch (tag.kind)
             {
                 case TagKind.Bold: boldDepth += tag.closing ? -1 : 1; break;
@@ -132,8 +154,26 @@ public static class RichText
                     break;
             }
         }
-        pending.Append(text, pos, text.Length - pos);
-        Flush();
+        text.AsSpan(pos).CopyTo(chars.AsSpan(length));
+        length += text.Length - pos;
+        Flush(ref runStart, length, styles, starts, boldDepth, italicDepth, colors, sizes);
+        starts[styles.Count] = length;
+        return length;
+    }
+
+    // Closes the run of characters since runStart in the style now open; one of the style of the run before only
+    // lengthens that run.
+    private static void Flush(ref int runStart, int length, List<RunStyle> styles, int[] starts, int boldDepth,
+        int italicDepth, List<Color> colors, List<float> sizes)
+    {
+        if (length == runStart) return;
+        var style = new RunStyle(boldDepth > 0, italicDepth > 0, colors.Count > 0 ? colors[^1] : null, sizes.Count > 0 ? sizes[^1] : null);
+        if (styles.Count == 0 || !styles[^1].SameAs(style))
+        {
+            starts[styles.Count] = runStart;
+            styles.Add(style);
+        }
+        runStart = length;
     }
 
     /// <summary>The text with its well-formed tags taken out.</summary>
@@ -152,9 +192,6 @@ public static class RichText
         t.matched = true;
         tags[k] = t;
     }
-
-    private static bool SameStyle(TextRun a, TextRun b) =>
-        a.bold == b.bold && a.italic == b.italic && Nullable.Equals(a.color, b.color) && Nullable.Equals(a.size, b.size);
 
     private static bool TryReadTag(ReadOnlySpan<char> body, out Tag tag)
     {

@@ -113,6 +113,8 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
         if (targetGraphic == null) targetGraphic = GetComponent<Graphic>();
     }
 
+    internal override void OnWorldMembership(World world, bool joined) => UISystem.Get(world).Reserve(this, joined ? 1 : -1);
+
     protected override void OnEnable() => UISystem.Get(world).selectables.Add(this);
 
     protected override void OnDisable()

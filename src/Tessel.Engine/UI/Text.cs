@@ -71,6 +71,16 @@ public sealed class Text : Graphic
         _pendingLength = value.Length;
     }
 
+    /// <summary>Makes room for <see cref="SetText"/> to take up to <paramref name="characters"/> characters, for a
+    /// text whose longest reading is known ahead (a clock), so no later one grows the room.</summary>
+    public void ReserveCharacters(int characters)
+    {
+        if (_pending.Length >= characters) return;
+        var room = new char[characters];
+        if (_pendingLength > 0) _pending.AsSpan(0, _pendingLength).CopyTo(room);
+        _pending = room;
+    }
+
     /// <summary>Whether what it shows reads as <paramref name="value"/>, without making the text.</summary>
     public bool TextEquals(ReadOnlySpan<char> value) =>
         _pendingLength >= 0 ? value.SequenceEqual(_pending.AsSpan(0, _pendingLength)) : value.SequenceEqual(_text);
@@ -89,11 +99,13 @@ public sealed class Text : Graphic
 
     private readonly List<TextLine> _lines = new();
     private readonly List<TextSegment> _segments = new();
-    private readonly List<TextRun> _runs = new();
-    // The runs' texts joined and where each starts in it, kept with the runs so a layout of the same text (a rect
-    // that moved, a size fitter's measure) neither joins nor counts again.
-    private string _plain = "";
-    private int[] _starts = [0];
+    // The runs' styles, where each starts in the characters shown (the text without its markup) and those
+    // characters: the text itself when it has no markup, else kept in a buffer of the text's own, so a new text
+    // allocates nothing once the buffers have grown to it.
+    private readonly List<RunStyle> _styles = new();
+    private int[] _starts = new int[2];
+    private char[] _plainBuffer = [];
+    private ReadOnlyMemory<char> _plain;
     private bool _hasLayout;
     private string? _keyText;
     private int _keySize;
@@ -124,14 +136,37 @@ public sealed class Text : Graphic
         return CollectionsMarshal.AsSpan(_segments).Slice(line.firstSegment, line.segmentCount);
     }
 
-    /// <summary>The text split into styled runs (markup applied when supportRichText is on).</summary>
+    /// <summary>The text split into styled runs (markup applied when supportRichText is on); made at each read.</summary>
     public IReadOnlyList<TextRun> runs
     {
         get
         {
             RefreshRuns();
-            return _runs;
+            var runs = new List<TextRun>(_styles.Count);
+            for (int i = 0; i < _styles.Count; i++)
+            {
+                var st = _styles[i];
+                runs.Add(new TextRun(_plain.Slice(_starts[i], _starts[i + 1] - _starts[i]).ToString(), st.bold, st.italic, st.color, st.size));
+            }
+            return runs;
         }
+    }
+
+    /// <summary>Lays out <paramref name="candidate"/> once, unseen, in the current rect: a text that will be shown
+    /// later (a panel's next pages) then finds room for its characters, runs, lines and segments, and showing it
+    /// allocates nothing. What is shown does not change.</summary>
+    public void ReserveLayout(string? candidate)
+    {
+        if (string.IsNullOrEmpty(candidate)) return;
+        _ = text;
+        ParseRuns(candidate.Length > MaxShownLength ? candidate[..MaxShownLength] : candidate);
+        TextLayout.Run(_styles, _plain, _starts, Settings(), rectTransform.rect, _lines, _segments);
+        // A little over, for a rect a bit narrower by the time the text is shown.
+        _lines.EnsureCapacity(_lines.Count + _lines.Count / 4 + 2);
+        _segments.EnsureCapacity(_segments.Count + _segments.Count / 4 + 2);
+        _hasLayout = false;
+        _runsText = null;
+        _keyText = null;
     }
 
     /// <summary>The width of the widest line when nothing wraps.</summary>
@@ -142,7 +177,7 @@ public sealed class Text : Graphic
             RefreshRuns();
             var s = Settings();
             s.wrap = false;
-            return TextLayout.Run(_runs, _plain, _starts, s, default, null, null).Width;
+            return TextLayout.Run(_styles, _plain, _starts, s, default, null, null).Width;
         }
     }
 
@@ -153,7 +188,7 @@ public sealed class Text : Graphic
         {
             RefreshRuns();
             var s = Settings();
-            return TextLayout.Run(_runs, _plain, _starts, s, rectTransform.rect, null, null).Height;
+            return TextLayout.Run(_styles, _plain, _starts, s, rectTransform.rect, null, null).Height;
         }
     }
 
@@ -186,19 +221,29 @@ public sealed class Text : Graphic
             }
             current = current[..MaxShownLength];
         }
-        bool bold = fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
-        bool italic = fontStyle is FontStyle.Italic or FontStyle.BoldAndItalic;
-        if (supportRichText) RichText.Parse(current, bold, italic, _runs);
-        else
-        {
-            _runs.Clear();
-            if (current.Length > 0) _runs.Add(new TextRun(current, bold, italic, null, null));
-        }
-        _plain = TextLayout.Concat(_runs);
-        if (_starts.Length != _runs.Count + 1) _starts = new int[_runs.Count + 1];
-        TextLayout.FillStarts(_runs, _starts);
+        ParseRuns(current);
         _runsRich = supportRichText;
         _runsStyle = fontStyle;
+    }
+
+    private void ParseRuns(string current)
+    {
+        bool bold = fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
+        bool italic = fontStyle is FontStyle.Italic or FontStyle.BoldAndItalic;
+        if (supportRichText)
+        {
+            int length = RichText.ParseStyled(current, bold, italic, _styles, ref _starts, ref _plainBuffer);
+            _plain = length < 0 ? current.AsMemory() : _plainBuffer.AsMemory(0, length);
+            return;
+        }
+        _styles.Clear();
+        _starts[0] = 0;
+        if (current.Length > 0)
+        {
+            _styles.Add(new RunStyle(bold, italic, null, null));
+            _starts[1] = current.Length;
+        }
+        _plain = current.AsMemory();
     }
 
     private void Refresh()
@@ -210,7 +255,7 @@ public sealed class Text : Graphic
             && _keyAlignment == alignment && _keyHorizontal == horizontalOverflow && _keyVertical == verticalOverflow
             && _keyRich == supportRichText && _keySpacing == lineSpacing && _keyRect == box && ReferenceEquals(_keyMetrics, metrics)) return;
         RefreshRuns();
-        TextLayout.Run(_runs, _plain, _starts, Settings(), box, _lines, _segments);
+        TextLayout.Run(_styles, _plain, _starts, Settings(), box, _lines, _segments);
         _hasLayout = true;
         _keyText = current;
         _keySize = fontSize;

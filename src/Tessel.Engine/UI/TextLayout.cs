@@ -1,12 +1,16 @@
 // Breaking styled text into lines for a box: explicit newlines always break; with wrapping on, lines break at
 // spaces, and a word longer than the box breaks between characters. Positions are in the text's local rect
-// space (y up), so the renderer maps them to the screen the same way as the rect itself.
+// space (y up), so the renderer maps them to the screen the same way as the rect itself. Lines and segments point
+// into the text's own characters rather than holding strings of their own, so laying out allocates nothing.
 namespace Tessel.Engine;
 
 /// <summary>A piece of a line in one style; <see cref="x"/> is from the line's left edge.</summary>
 public struct TextSegment
 {
-    public string text;
+    /// <summary>Its characters, in the text's own storage: valid until the text changes.</summary>
+    public ReadOnlyMemory<char> chars;
+    /// <summary>Its characters as a string, made at each read (for checks and tools; drawing reads <see cref="chars"/>).</summary>
+    public readonly string text => chars.ToString();
     public float x;
     public float width;
     public float fontSize;
@@ -19,11 +23,30 @@ public struct TextSegment
 /// <summary>One laid-out line: its characters, where it sits in the text's rect, and its styled segments.</summary>
 public struct TextLine
 {
-    public string text;
+    /// <summary>Its characters, in the text's own storage: valid until the text changes.</summary>
+    public ReadOnlyMemory<char> chars;
+    /// <summary>Its characters as a string, made at each read.</summary>
+    public readonly string text => chars.ToString();
     /// <summary>In the text's local rect space; the glyphs hang from the top edge.</summary>
     public Rect rect;
     public int firstSegment;
     public int segmentCount;
+}
+
+/// <summary>The style of one run of a laid-out text; color and size are null where the text's own apply.</summary>
+internal readonly struct RunStyle
+{
+    public readonly bool bold;
+    public readonly bool italic;
+    public readonly Color? color;
+    public readonly float? size;
+
+    public RunStyle(bool bold, bool italic, Color? color, float? size) => (this.bold, this.italic, this.color, this.size) = (bold, italic, color, size);
+
+    public bool SameAs(in RunStyle other) =>
+        bold == other.bold && italic == other.italic && color.HasValue == other.color.HasValue
+        && (!color.HasValue || color.GetValueOrDefault().Equals(other.color.GetValueOrDefault()))
+        && size.HasValue == other.size.HasValue && (!size.HasValue || size.GetValueOrDefault() == other.size.GetValueOrDefault());
 }
 
 internal struct TextLayoutSettings
@@ -43,18 +66,21 @@ internal static class TextLayout
     public static (float Width, float Height) Run(List<TextRun> runs, in TextLayoutSettings s, Rect box,
         List<TextLine>? lines, List<TextSegment>? segments)
     {
+        var styles = new List<RunStyle>(runs.Count);
+        foreach (var r in runs) styles.Add(new RunStyle(r.bold, r.italic, r.color, r.size));
         var starts = new int[runs.Count + 1];
-        FillStarts(runs, starts);
-        return Run(runs, Concat(runs), starts, s, box, lines, segments);
+        for (int i = 0; i < runs.Count; i++) starts[i + 1] = starts[i] + runs[i].text.Length;
+        return Run(styles, Concat(runs).AsMemory(), starts, s, box, lines, segments);
     }
 
-    /// <summary>As above, with the runs' text joined (<paramref name="plain"/>) and where each run starts in it
-    /// (<paramref name="starts"/>, one more than the runs) given by a caller that keeps them with the runs. Lines and
-    /// segments are written over the lists' earlier entries, whose texts are kept where they read the same, so laying
-    /// out text that did not change (a box that moved or resized, a measure) allocates nothing.</summary>
-    public static (float Width, float Height) Run(List<TextRun> runs, string plain, int[] starts, in TextLayoutSettings s, Rect box,
+    /// <summary>As above, with the runs' characters joined (<paramref name="plain"/>) and where each run starts in
+    /// them (<paramref name="starts"/>, one more than the runs), as the text keeps them. Lines and segments are
+    /// written over the lists' earlier entries and point into <paramref name="plain"/>, so a layout allocates
+    /// nothing once the lists have grown to the text.</summary>
+    public static (float Width, float Height) Run(List<RunStyle> runs, ReadOnlyMemory<char> plainChars, int[] starts, in TextLayoutSettings s, Rect box,
         List<TextLine>? lines, List<TextSegment>? segments)
     {
+        var plain = plainChars.Span;
         var scratch = s_scratch ??= new Scratch();
         float maxWidth = s.wrap ? MathF.Max(0f, box.width) : float.PositiveInfinity;
 
@@ -64,8 +90,8 @@ internal static class TextLayout
         int p = 0;
         while (true)
         {
-            int end = plain.IndexOf('\n', p);
-            if (end < 0) end = plain.Length;
+            int end = plain.Slice(p).IndexOf('\n');
+            end = end < 0 ? plain.Length : p + end;
             BreakParagraph(plain, p, end, runs, starts, s, maxWidth, ranges);
             if (end >= plain.Length) break;
             p = end + 1;
@@ -105,11 +131,11 @@ internal static class TextLayout
             var (a, b) = ranges[i];
             var line = new TextLine
             {
-                text = Piece(plain, a, b, i < lines.Count ? lines[i].text : null),
+                chars = plainChars.Slice(a, b - a),
                 rect = new Rect(box.x + (box.width - widths[i]) * h, top - heights[i], widths[i], heights[i]),
                 firstSegment = segment,
             };
-            segment = AddSegments(plain, a, b, runs, starts, s, segments, segment);
+            segment = AddSegments(plainChars, a, b, runs, starts, s, segments, segment);
             line.segmentCount = segment - line.firstSegment;
             if (i < lines.Count) lines[i] = line;
             else lines.Add(line);
@@ -118,14 +144,6 @@ internal static class TextLayout
         if (lines.Count > kept) lines.RemoveRange(kept, lines.Count - kept);
         if (segments.Count > segment) segments.RemoveRange(segment, segments.Count - segment);
         return (widest, total);
-    }
-
-    /// <summary>plain[a..b], as <paramref name="earlier"/> where that reads the same (or the whole text itself).</summary>
-    private static string Piece(string plain, int a, int b, string? earlier)
-    {
-        if (a == 0 && b == plain.Length) return plain;
-        if (earlier != null && plain.AsSpan(a, b - a).SequenceEqual(earlier)) return earlier;
-        return plain.Substring(a, b - a);
     }
 
     /// <summary>The layout's working lists, kept per thread so a layout allocates only what it hands back.</summary>
@@ -140,7 +158,7 @@ internal static class TextLayout
 
     // One pass over the paragraph: each word is measured once and widths are added up as the line grows (advances
     // add), so a line, or a word longer than many lines, costs its length and never its length squared.
-    private static void BreakParagraph(string plain, int start, int end, List<TextRun> runs, int[] starts,
+    private static void BreakParagraph(ReadOnlySpan<char> plain, int start, int end, List<RunStyle> runs, int[] starts,
         in TextLayoutSettings s, float maxWidth, List<(int, int)> ranges)
     {
         if (start == end || float.IsPositiveInfinity(maxWidth))
@@ -208,43 +226,36 @@ internal static class TextLayout
         return sb.ToString();
     }
 
-    /// <summary>Where each run starts in the joined text, and the end after the last.</summary>
-    public static void FillStarts(List<TextRun> runs, int[] starts)
-    {
-        starts[0] = 0;
-        for (int i = 0; i < runs.Count; i++) starts[i + 1] = starts[i] + runs[i].text.Length;
-    }
+    private static float SizeOf(in RunStyle r, in TextLayoutSettings s) => r.size ?? s.fontSize;
 
-    private static float SizeOf(in TextRun r, in TextLayoutSettings s) => r.size ?? s.fontSize;
-
-    private static float Measure(string plain, int a, int b, List<TextRun> runs, int[] starts, in TextLayoutSettings s)
+    private static float Measure(ReadOnlySpan<char> plain, int a, int b, List<RunStyle> runs, int[] starts, in TextLayoutSettings s)
     {
         float w = 0f;
         // Started at the run holding a, found by halving: text with a style change every few characters stays linear.
-        for (int r = RunAt(starts, a); r < runs.Count && a < b; r++)
+        for (int r = RunAt(starts, runs.Count, a); r < runs.Count && a < b; r++)
         {
             int rs = starts[r], re = starts[r + 1];
             if (re <= a) continue;
             int from = Math.Max(a, rs), to = Math.Min(b, re);
-            if (to > from) w += s.metrics.Measure(plain, from, to - from, SizeOf(runs[r], s), runs[r].bold);
+            if (to > from) w += s.metrics.Measure(plain.Slice(from, to - from), SizeOf(runs[r], s), runs[r].bold);
             if (re >= b) break;
         }
         return w;
     }
 
-    private static int RunAt(int[] starts, int index)
+    private static int RunAt(int[] starts, int runCount, int index)
     {
-        int i = Array.BinarySearch(starts, 0, starts.Length - 1, index);
+        int i = Array.BinarySearch(starts, 0, runCount, index);
         if (i < 0) i = ~i - 1;
         // Empty runs share a start; the first of them is as good as any, as Measure skips what holds nothing.
         while (i > 0 && starts[i - 1] == starts[i]) i--;
         return Math.Max(0, i);
     }
 
-    private static float LineHeight(int a, int b, List<TextRun> runs, int[] starts, in TextLayoutSettings s)
+    private static float LineHeight(int a, int b, List<RunStyle> runs, int[] starts, in TextLayoutSettings s)
     {
         float size = 0f;
-        for (int r = RunAt(starts, a); r < runs.Count; r++)
+        for (int r = RunAt(starts, runs.Count, a); r < runs.Count; r++)
         {
             int rs = starts[r], re = starts[r + 1];
             if (rs >= b && r > 0) break;
@@ -256,11 +267,11 @@ internal static class TextLayout
     }
 
     /// <summary>Writes the segments of plain[a..b] from index <paramref name="next"/> on; returns the index after them.</summary>
-    private static int AddSegments(string plain, int a, int b, List<TextRun> runs, int[] starts, in TextLayoutSettings s,
+    private static int AddSegments(ReadOnlyMemory<char> plain, int a, int b, List<RunStyle> runs, int[] starts, in TextLayoutSettings s,
         List<TextSegment> segments, int next)
     {
         float x = 0f;
-        for (int r = RunAt(starts, a); r < runs.Count; r++)
+        for (int r = RunAt(starts, runs.Count, a); r < runs.Count; r++)
         {
             int rs = starts[r], re = starts[r + 1];
             if (rs >= b) break;
@@ -268,10 +279,10 @@ internal static class TextLayout
             if (to <= from) continue;
             var run = runs[r];
             float size = SizeOf(run, s);
-            float w = s.metrics.Measure(plain, from, to - from, size, run.bold);
+            float w = s.metrics.Measure(plain.Span.Slice(from, to - from), size, run.bold);
             var piece = new TextSegment
             {
-                text = Piece(plain, from, to, next < segments.Count ? segments[next].text : null),
+                chars = plain.Slice(from, to - from),
                 x = x,
                 width = w,
                 fontSize = size,

@@ -4,8 +4,8 @@ namespace Tessel.Engine;
 
 public interface IFontMetrics
 {
-    /// <summary>The advance of text[start..start+length] at <paramref name="fontSize"/>, in the same units as the size.</summary>
-    float Measure(string text, int start, int length, float fontSize, bool bold);
+    /// <summary>The advance of <paramref name="text"/> at <paramref name="fontSize"/>, in the same units as the size.</summary>
+    float Measure(ReadOnlySpan<char> text, float fontSize, bool bold);
 
     /// <summary>The distance from one baseline to the next at <paramref name="fontSize"/>.</summary>
     float LineHeight(float fontSize);
@@ -18,8 +18,8 @@ public sealed class ApproximateFontMetrics : IFontMetrics
     public const float BoldCharacterWidth = 0.6f;
     public const float LineSpacing = 1.25f;
 
-    public float Measure(string text, int start, int length, float fontSize, bool bold) =>
-        length * fontSize * (bold ? BoldCharacterWidth : CharacterWidth);
+    public float Measure(ReadOnlySpan<char> text, float fontSize, bool bold) =>
+        text.Length * fontSize * (bold ? BoldCharacterWidth : CharacterWidth);
 
     public float LineHeight(float fontSize) => fontSize * LineSpacing;
 }

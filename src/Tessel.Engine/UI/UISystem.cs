@@ -52,6 +52,35 @@ public sealed class UISystem : IFrameSystem, ITransformWatcher
         version++;
     }
 
+    private int _canvasMembers, _scrollMembers, _selectableMembers, _layoutMembers;
+
+    /// <summary>Counts the interface's components in the world, enabled or not, and keeps room in the lists they
+    /// join when enabled, so a part of the interface switched on mid-run allocates nothing to join them.</summary>
+    internal void Reserve(Component c, int change)
+    {
+        switch (c)
+        {
+            case Canvas:
+                _canvasMembers += change;
+                canvases.EnsureCapacity(_canvasMembers);
+                _sorted.EnsureCapacity(_canvasMembers);
+                break;
+            case ScrollRect:
+                _scrollMembers += change;
+                scrollRects.EnsureCapacity(_scrollMembers);
+                break;
+            case Selectable:
+                _selectableMembers += change;
+                selectables.EnsureCapacity(_selectableMembers);
+                break;
+            case ILayoutController:
+                _layoutMembers += change;
+                layoutComponents.EnsureCapacity(_layoutMembers);
+                _layoutDepths.EnsureCapacity(_layoutMembers);
+                break;
+        }
+    }
+
     internal void Register(Canvas canvas)
     {
         canvas._sequence = ++_canvasSequence;

@@ -29,6 +29,8 @@ public sealed class VerticalLayoutGroup : Component, ILayoutController
 
     protected override void OnCreate() => _ = rectTransform;
 
+    internal override void OnWorldMembership(World world, bool joined) => UISystem.Get(world).Reserve(this, joined ? 1 : -1);
+
     protected override void OnEnable()
     {
         var ui = UISystem.Get(world);

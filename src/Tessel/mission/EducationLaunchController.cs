@@ -47,7 +47,7 @@ public sealed class EducationLaunchController : LaunchController
         fastForwardUI = world.FindObject(FastForwardName);
         animator = GetComponent<Animator>();
         SetFastForwardDisplay(1f);
-        StartRoutine(PlaySoundFadeIn(new AnimationEvent { intParameter = 0, floatParameter = 3f }));
+        StartRoutine(Fade(0, 3f, fadeIn: true));
     }
 
     // --- Operations content and the mission controller call ---
@@ -116,35 +116,11 @@ public sealed class EducationLaunchController : LaunchController
 
     /// <summary>An animation event's routine: the int parameter is the sound's index, the float the fade's seconds.
     /// Switches on the fourth effect and raises the sound from silence in twenty steps.</summary>
-    public IEnumerator PlaySoundFadeIn(AnimationEvent ae)
-    {
-        var s = SourceAt(ae.intParameter, nameof(PlaySoundFadeIn));
-        if (s == null) yield break;
-        EffectAt(FadeInEffectIndex, nameof(PlaySoundFadeIn))?.sceneObject.SetActive(true);
-        s.volume = 0f;
-        s.Play();
-        var wait = new WaitForSeconds(ae.floatParameter * FadeStep);
-        while (s.volume < 1f)
-        {
-            s.volume += FadeStep;
-            yield return wait;
-        }
-    }
+    public IEnumerator PlaySoundFadeIn(AnimationEvent ae) => Fade(ae.intParameter, ae.floatParameter, fadeIn: true);
 
     /// <summary>An animation event's routine: sets the sound to full volume, then lowers it to silence in twenty
     /// steps over the float parameter's seconds; the sound plays on, silent.</summary>
-    public IEnumerator StopSoundFadeOut(AnimationEvent ae)
-    {
-        var s = SourceAt(ae.intParameter, nameof(StopSoundFadeOut));
-        if (s == null) yield break;
-        s.volume = 1f;
-        var wait = new WaitForSeconds(ae.floatParameter * FadeStep);
-        while (s.volume > 0f)
-        {
-            s.volume -= FadeStep;
-            yield return wait;
-        }
-    }
+    public IEnumerator StopSoundFadeOut(AnimationEvent ae) => Fade(ae.intParameter, ae.floatParameter, fadeIn: false);
 
     /// <summary>The end of a stage's flight: clears the skip, advances the lesson and freezes the rig and clock.</summary>
     public void FreezeAndAdvance()
@@ -167,6 +143,68 @@ public sealed class EducationLaunchController : LaunchController
 
     // --- Helpers ---
 
+    // The fades the flight's events start, kept and started again: several sounds fade at once, so any free one serves.
+    private readonly List<SoundFade> _fades = new();
+
+    private SoundFade Fade(int index, float seconds, bool fadeIn)
+    {
+        SoundFade? fade = null;
+        for (int i = 0; i < _fades.Count && fade == null; i++)
+            if (!_fades[i].isRunning) fade = _fades[i];
+        if (fade == null) _fades.Add(fade = new SoundFade(this));
+        fade.Reset();
+        (fade.index, fade.seconds, fade.fadeIn) = (index, seconds, fadeIn);
+        return fade;
+    }
+
+    protected override void OnInstantiated()
+    {
+        // Room for a fade in and a fade out of every sound at once, made with the rig rather than when it appears.
+        while (_fades.Count < 2 * audioSources.Count) _fades.Add(new SoundFade(this));
+        // The rig's lists, as long as the whole rig could fill them.
+        _animators.EnsureCapacity(sceneObject.GetComponentsInChildren<Animator>(includeInactive: true).Length);
+        _particles.EnsureCapacity(sceneObject.GetComponentsInChildren<ParticleSystem>(includeInactive: true).Length);
+        _extended.EnsureCapacity(_animators.Capacity);
+    }
+
+    /// <summary>A fade in (the fourth effect switched on, the sound started from silence) or out (from full
+    /// volume), by 0.05 every twentieth of the fade's seconds.</summary>
+    private sealed class SoundFade : RoutineBody
+    {
+        private readonly EducationLaunchController _rig;
+        private readonly WaitForSeconds _wait = new(0f);
+        private AudioSource? _source;
+        public int index;
+        public float seconds;
+        public bool fadeIn;
+
+        public SoundFade(EducationLaunchController rig) : base(rig) => _rig = rig;
+
+        public override bool MoveNext()
+        {
+            if (step == 0)
+            {
+                _source = _rig.SourceAt(index, fadeIn ? nameof(PlaySoundFadeIn) : nameof(StopSoundFadeOut));
+                if (_source == null) return End();
+                if (fadeIn)
+                {
+                    _rig.EffectAt(FadeInEffectIndex, nameof(PlaySoundFadeIn))?.sceneObject.SetActive(true);
+                    _source.volume = 0f;
+                    _source.Play();
+                }
+                else _source.volume = 1f;
+                _wait.seconds = seconds * FadeStep;
+                step = 1;
+            }
+            if (step != 1) return End();
+            var s = _source!;
+            if (fadeIn ? !(s.volume < 1f) : !(s.volume > 0f)) return End();
+            s.volume += fadeIn ? FadeStep : -FadeStep;
+            return Yield(_wait, 1);
+        }
+    }
+
+
     private EducationMissionControl? Mission() => world.FindFirst<EducationMissionControl>();
 
     // Gathered at each call, as the rig's parts come and go (legs and fins appear, stages fall away), into lists
@@ -186,6 +224,7 @@ public sealed class EducationLaunchController : LaunchController
     }
 
     private readonly List<ParticleSystem> _particles = new();
+    private readonly List<Animator> _extended = new();
 
     private void Extend(string part)
     {
@@ -195,7 +234,8 @@ public sealed class EducationLaunchController : LaunchController
             Log.Error($"EducationLaunchController on \"{name}\": no active \"{part}\" below the rig to extend.");
             return;
         }
-        foreach (var a in root.GetComponentsInChildren<Animator>()) a.SetTrigger(ExtendTrigger);
+        root.GetComponentsInChildren(_extended);
+        foreach (var a in _extended) a.SetTrigger(ExtendTrigger);
     }
 
     private AudioSource? SourceAt(int index, string operation)

@@ -1,8 +1,8 @@
 // The launch lesson's pre-launch steps, bound from content one by one: the hangar fading after placement, the taxi
 // (the hangar slides away while the launch pad slides in), raising the rocket to the vertical, fuelling with its
 // gauge, and the swap of the static scenery for the animated launch rig with the launch button placed before the
-// user. All motion is stepped once per frame, so its length follows the frame rate.
-using System.Collections;
+// user. All motion is stepped once per frame, so its length follows the frame rate; the routines stepping it are
+// in EducationMissionControl.Routines.cs.
 using NativeComponents.Utilities;
 using Tessel.Engine;
 
@@ -50,7 +50,7 @@ public sealed partial class EducationMissionControl
             g.localPosition = Vector3.zero;
             g.localRotation = Quaternion.Euler(0f, 45f, 0f);
         }
-        if (Hangar != null) StartRoutine(HangarFade());
+        if (Hangar != null) StartRoutine(_hangarFade.isRunning ? new HangarFadeBody(this) : Restarted(_hangarFade));
         var camera = world.FindFirst<Camera>();
         if (camera != null)
         {
@@ -60,15 +60,15 @@ public sealed partial class EducationMissionControl
         }
     }
 
-    public void TaxiDone() => StartRoutine(Taxi());
+    public void TaxiDone() => StartRoutine(_taxi.isRunning ? new TaxiBody(this) : Restarted(_taxi));
 
-    public void verticalDone() => StartRoutine(RaiseToVertical());
+    public void verticalDone() => StartRoutine(_raise.isRunning ? new RaiseBody(this) : Restarted(_raise));
 
     /// <summary>Shows the launch button's panel animation, fills the gauge and disables the skip button for good.</summary>
     public void fuelingDone()
     {
         panel?.panelAnimTrigger(ShowLaunchButtonTrigger);
-        StartRoutine(Fueling());
+        StartRoutine(_fuel.isRunning ? new FuelBody(this) : Restarted(_fuel));
         var button = SkipButton?.GetComponentInChildren<Button>(includeInactive: true);
         if (button != null) button.enabled = false;
     }
@@ -78,7 +78,10 @@ public sealed partial class EducationMissionControl
     {
         LaunchController?.SetActive(true);
         if (LaunchPadScene != null)
-            foreach (var r in LaunchPadScene.GetComponentsInChildren<MeshRenderer>()) r.sceneObject.SetActive(false);
+        {
+            LaunchPadScene.GetComponentsInChildren(_padRenderers);
+            foreach (var r in _padRenderers) r.sceneObject.SetActive(false);
+        }
         HangarScene?.SetActive(false);
         FalconParent?.SetActive(false);
         launchControl = world.FindFirst<EducationLaunchController>();
@@ -90,6 +93,17 @@ public sealed partial class EducationMissionControl
     }
 
     // --- Helpers ---
+
+    private readonly List<MeshRenderer> _padRenderers = new();
+
+    protected override void OnInstantiated()
+    {
+        // The pad's renderers, gathered by the taxi and the launch, as many as the whole pad holds.
+        int pad = LaunchPadScene != null ? LaunchPadScene.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Length : 0;
+        _padRenderers.EnsureCapacity(pad);
+        _taxi.Reserve(pad);
+        PrepareInvoke(nameof(AdvanceStage));
+    }
 
     private void PlaceLaunchButton(Transform b)
     {
@@ -106,86 +120,6 @@ public sealed partial class EducationMissionControl
         b.LookAt(b.position - flat.normalized - 3.5f * Vector3.up, Vector3.up);
         var e = b.localEulerAngles;
         b.localEulerAngles = new Vector3(LaunchButtonTiltDegrees, e.y, e.z);
-    }
-
-    private IEnumerator HangarFade()
-    {
-        var material = Hangar!.GetComponent<MeshRenderer>()?.material;
-        yield return new WaitForSeconds(HangarFadeDelaySeconds);
-        var step = new WaitForSeconds(HangarFadeStepSeconds);
-        float alpha = 1f;
-        while (alpha > 0f)
-        {
-            SetAlpha(material, alpha);
-            alpha -= 0.05f;
-            yield return step;
-        }
-        Hangar.SetActive(false);
-    }
-
-    private IEnumerator Taxi()
-    {
-        var hangarScene = HangarScene;
-        var padScene = LaunchPadScene;
-        if (hangarScene == null || padScene == null) yield break;
-        float t = 0f;
-        bool changed = false;
-        var terrain = SceneObjectTools.GetChildWithName(hangarScene, HangarTerrainName, false)?.GetComponent<MeshRenderer>()?.material;
-        var padRenderers = padScene.GetComponentsInChildren<MeshRenderer>();
-        var padMaterials = new List<Material>(padRenderers.Length);
-        foreach (var r in padRenderers)
-            if (r.material is { } m) padMaterials.Add(m);
-
-        while (t < 1f)
-        {
-            t += (1f - t) * 0.03f;
-            if (t > 0.995f) t = 1f;
-            hangarScene.transform.localPosition = new Vector3(0f, 0f, TaxiDistance * t);
-            hangarScene.SetActive(t != 1f);
-            SetAlpha(terrain, 1f - t);
-            padScene.transform.localPosition = new Vector3(0f, 0f, -TaxiDistance * (1f - t));
-            padScene.SetActive(t != 0f);
-            if (!changed && t > 0.66f)
-            {
-                var fixtures = SceneObjectTools.GetChildWithName(padScene, FixturesName, false)?.GetComponent<MeshRenderer>();
-                if (fixtures != null) fixtures.sharedMaterial = cutoutMaterial;
-                changed = true;
-            }
-            // The list gathered at the start is kept: after the swap it still holds the fixtures' former material.
-            for (int i = 0; i < padMaterials.Count; i++) SetAlpha(padMaterials[i], t * 1.5f);
-            yield return null;
-        }
-    }
-
-    private IEnumerator RaiseToVertical()
-    {
-        if (FalconParent == null) yield break;
-        var rocket = FalconParent.transform;
-        var start = rocket.localRotation;
-        var end = Quaternion.Euler(GoVerticalEndRotationEuler);
-        float t = 0f;
-        while (t < 1f)
-        {
-            t += (1f - t) * 0.02f;
-            if (t > 0.99f) t = 1f;
-            rocket.localRotation = Quaternion.Slerp(start, end, t);
-            yield return null;
-        }
-    }
-
-    private IEnumerator Fueling()
-    {
-        if (fuelBar == null) yield break;
-        float t = 0f;
-        do
-        {
-            t += (1f - t) * 0.02f;
-            if (t > 0.99f) t = 1f;
-            fuelBar.transform.localScale = new Vector3(1f, t, 1f);
-            yield return null;
-        } while (t < 1f);
-        fuelBar.transform.parent?.sceneObject.SetActive(false);
-        ReadyForLaunch();
     }
 
     private static void SetAlpha(Material? material, float alpha)

@@ -87,7 +87,13 @@ public sealed partial class EducationMissionControl : Component
         StopRoutine(activeSoundCoroutine);
         StopRoutine(activeTimeCoroutine);
         currentStage.Close(reset: false);
-        stages.Remove(currentStage);
+        // By reference, as the stage is known: List.Remove would first make the stages' equality comparer.
+        for (int i = 0; i < stages.Count; i++)
+        {
+            if (!ReferenceEquals(stages[i], currentStage)) continue;
+            stages.RemoveAt(i);
+            break;
+        }
         // The last stage closed: the lesson is over, and the closed stage stays the current one.
         if (stages.Count == 0) return;
         currentStage = stages[0];
@@ -154,95 +160,17 @@ public sealed partial class EducationMissionControl : Component
     // --- Routines ---
 
     /// <summary>Adds a clock second every 1/<see cref="timeScale"/> seconds; stands still while it is 0.</summary>
-    public IEnumerator Tick()
-    {
-        var interval = new WaitForSeconds(1f);
-        while (true)
-        {
-            if (timeScale != 0f)
-            {
-                EduTime += TimeSpan.FromSeconds(1);
-                td?.SetTime(EduTime);
-                interval.seconds = 1f / timeScale;
-                yield return interval;
-            }
-            else yield return null;
-        }
-    }
+    public IEnumerator Tick() => NextTick();
 
     /// <summary>Glides the clock a tenth of the way each frame until within a second of
     /// <paramref name="desiredSeconds"/>, then sets it there; -666 hides the clock, 666 leaves it.</summary>
-    public IEnumerator timeWarp(float desiredSeconds)
-    {
-        if (desiredSeconds == EducationStage.HideClock)
-        {
-            td?.SetInvisible();
-            yield break;
-        }
-        if (desiredSeconds == EducationStage.KeepClock) yield break;
-        float current = (float)EduTime.TotalSeconds;
-        while (Math.Abs(desiredSeconds - current) > 1f)
-        {
-            current += (desiredSeconds - current) * GlideFraction;
-            EduTime = FromSeconds(current);
-            td?.SetTime(EduTime);
-            yield return null;
-        }
-        // The last step is not shown: the next tick or glide shows it.
-        EduTime = FromSeconds(desiredSeconds);
-    }
+    public IEnumerator timeWarp(float desiredSeconds) => Glide(desiredSeconds);
 
     /// <summary>Fades out what the narrator plays, then plays the open stage's clips one after another.</summary>
-    public IEnumerator fadePlayStageNarration()
-    {
-        if (narrator == null) yield break;
-        // Stepped here rather than started as a routine of its own: stopping this routine must stop the fade with it.
-        for (var fade = FadeOutNarrator(); fade.MoveNext();) yield return fade.Current;
-        var clips = currentStage?.Narration;
-        if (clips == null) yield break;
-        for (int i = 0; i < clips.Count; i++)
-        {
-            yield return _narrationGap;
-            narrator.clip = clips[i];
-            narrator.Play();
-            for (var fade = FadeInNarrator(); fade.MoveNext();) yield return fade.Current;
-            while (narrator.isPlaying) yield return null;
-        }
-    }
+    public IEnumerator fadePlayStageNarration() => Narration(-1);
 
     /// <summary>Fades out what the narrator plays, then plays the information point's clip.</summary>
-    public IEnumerator fadeAuxiliary(int index)
-    {
-        if (narrator == null) yield break;
-        // Stepped here rather than started as a routine of its own: stopping this routine must stop the fade with it.
-        for (var fade = FadeOutNarrator(); fade.MoveNext();) yield return fade.Current;
-        yield return _narrationGap;
-        narrator.clip = infoPoints[index].narrationAudioClip;
-        narrator.Play();
-        for (var fade = FadeInNarrator(); fade.MoveNext();) yield return fade.Current;
-    }
-
-    /// <summary>Volume 1 − the game seconds since it began, each frame, ending after the frame that reached 1 s.</summary>
-    private IEnumerator FadeOutNarrator()
-    {
-        float t0 = world.time.time;
-        while (true)
-        {
-            float elapsed = world.time.time - t0;
-            narrator!.volume = 1f - elapsed;
-            if (elapsed >= 1f) yield break;
-            yield return null;
-        }
-    }
-
-    private IEnumerator FadeInNarrator()
-    {
-        while (narrator!.volume < 1f)
-        {
-            narrator.volume += NarrationFadeInStep;
-            yield return null;
-        }
-    }
+    public IEnumerator fadeAuxiliary(int index) => Narration(index);
 
     // --- Helpers ---
 

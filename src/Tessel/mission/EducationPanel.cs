@@ -3,7 +3,6 @@
 // showing the picture of the gesture to perform, and telling the mission controller when a skip is allowed.
 // Its animator carries the triggers "Advance" (a new stage is coming), "Toggle Fold" and "ShowLB"; the
 // "Advance" animation calls DisplayStage when the new text should appear.
-using System.Collections;
 using Tessel.Engine;
 
 [Tessel.ContentType]
@@ -51,6 +50,25 @@ public sealed class EducationPanel : Component
     // --- Life cycle ---
 
     protected override void OnCreate() => anim = GetComponent<Animator>();
+
+    protected override void OnStart()
+    {
+        // Every page the lesson can show, laid out once unseen now, so that turning to one mid-lesson allocates nothing.
+        var mission = world.FindFirst<EducationMissionControl>(includeInactive: true);
+        if (mission == null) return;
+        foreach (var stage in mission.stages)
+        {
+            if (stage == null) continue;
+            title?.ReserveLayout(stage.title);
+            body?.ReserveLayout(stage.description);
+        }
+        foreach (var point in mission.infoPoints)
+        {
+            if (point == null) continue;
+            title?.ReserveLayout(point.title);
+            body?.ReserveLayout(point.bodyText);
+        }
+    }
 
     // --- Operations peers and content call ---
 
@@ -124,13 +142,22 @@ public sealed class EducationPanel : Component
             dragImage?.sceneObject.SetActive(false);
         }
 
-        if (autoScrollRect != null) scrollRoutine = StartRoutine(AutoScroll());
+        if (autoScrollRect != null)
+        {
+            if (_autoScroll.isRunning) _autoScroll = new AutoScrollBody(this);
+            _autoScroll.Reset();
+            scrollRoutine = StartRoutine(_autoScroll);
+        }
     }
 
     /// <summary>Shows an information point: a stage of its title and body, without actions, announced as any stage is.</summary>
     public void DisplayInfoPoint(InfoPoint a)
     {
-        SetStage(new EducationStage { title = a.title, description = a.bodyText, Narration = new(), actions = null, time = 0f });
+        // One record serves every point: the panel reads only the latest announced one.
+        var point = _infoStage;
+        point.title = a.title;
+        point.description = a.bodyText;
+        SetStage(point);
     }
 
     /// <summary>Folds or unfolds the panel (the unfold button).</summary>
@@ -153,24 +180,53 @@ public sealed class EducationPanel : Component
 
     // --- Helpers ---
 
-    private IEnumerator AutoScroll()
+    private readonly EducationStage _infoStage = new() { Narration = new(), actions = null, time = 0f };
+    private AutoScrollBody _autoScroll;
+
+    public EducationPanel() => _autoScroll = new AutoScrollBody(this);
+
+    /// <summary>The auto-scroll, kept and started again at each stage: a frame, the layout group off, a frame, the
+    /// top for 5 s, then four units of the body's height further every 0.1 s to the bottom.</summary>
+    private sealed class AutoScrollBody : RoutineBody
     {
-        yield return null;
-        // The layout group would put the text back each frame; the scroll view moves it from here on.
-        var layout = GetComponentInChildren<VerticalLayoutGroup>();
-        if (layout != null) layout.enabled = false;
-        yield return null;
-        var view = autoScrollRect!;
-        view.verticalNormalizedPosition = 1f;
-        yield return _scrollHold;
-        view.verticalNormalizedPosition = 1f;
-        float height = body != null ? body.rectTransform.rect.height : 0f;
-        if (!(height > 0f)) yield break;
-        float step = ScrollUnitsPerStep / height;
-        while (view.verticalNormalizedPosition > 0f)
+        private readonly EducationPanel _p;
+        private ScrollRect? _view;
+        private float _step;
+
+        public AutoScrollBody(EducationPanel p) : base(p) => _p = p;
+
+        public override bool MoveNext()
         {
-            view.verticalNormalizedPosition = Math.Max(0f, view.verticalNormalizedPosition - step);
-            yield return _scrollStep;
+            switch (step)
+            {
+                case 0:
+                    return Yield(null, 1);
+                case 1:
+                {
+                    // The layout group would put the text back each frame; the scroll view moves it from here on.
+                    var layout = _p.GetComponentInChildren<VerticalLayoutGroup>();
+                    if (layout != null) layout.enabled = false;
+                    return Yield(null, 2);
+                }
+                case 2:
+                    _view = _p.autoScrollRect!;
+                    _view.verticalNormalizedPosition = 1f;
+                    return Yield(_p._scrollHold, 3);
+                case 3:
+                {
+                    _view!.verticalNormalizedPosition = 1f;
+                    float height = _p.body != null ? _p.body.rectTransform.rect.height : 0f;
+                    if (!(height > 0f)) return End();
+                    _step = ScrollUnitsPerStep / height;
+                    goto case 4;
+                }
+                case 4:
+                    if (!(_view!.verticalNormalizedPosition > 0f)) return End();
+                    _view.verticalNormalizedPosition = Math.Max(0f, _view.verticalNormalizedPosition - _step);
+                    return Yield(_p._scrollStep, 4);
+                default:
+                    return End();
+            }
         }
     }
 }

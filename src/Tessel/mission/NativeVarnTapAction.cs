@@ -18,6 +18,8 @@ public sealed class NativeVarnTapAction : EducationAction
 
     public override bool IsComplete => pressed;
 
+    protected override void OnInstantiated() => PrepareInvoke(nameof(CompleteAction));
+
     /// <summary>A release over <see cref="tapObject"/> fires OnComplete and completes the action after the delay;
     /// each such release before then schedules one more completion.</summary>
     public override void Up(Vector2 position)

@@ -24,7 +24,11 @@ public sealed class TimeDisplay : Component
 
     // --- Life cycle ---
 
-    protected override void OnStart() => timerText = GetComponent<Text>();
+    protected override void OnStart()
+    {
+        timerText = GetComponent<Text>();
+        timerText?.ReserveCharacters(MaxLength);
+    }
 
     // --- Operations peers call ---
 

@@ -29,6 +29,17 @@ public sealed class UIDragAction : EducationAction
 
     public override bool IsComplete => finished;
 
+    // The first preview, made with the lesson and kept switched off until the first press; later ones are made at
+    // each press, as each drag destroys its own.
+    private SceneObject? _spare;
+
+    protected override void OnInstantiated()
+    {
+        if (previewObject == null) return;
+        _spare = world.Instantiate(previewObject, transform);
+        _spare.SetActive(false);
+    }
+
     public override void SetActive()
     {
         ARCamera = world.FindFirst<Camera>();
@@ -50,7 +61,13 @@ public sealed class UIDragAction : EducationAction
         if (finished) return;
         started = MissionHits.InterfaceHits(world, position, startObject) > 0;
         if (!started || previewObject == null) return;
-        heldObject = world.Instantiate(previewObject, transform);
+        if (_spare.Exists())
+        {
+            heldObject = _spare;
+            heldObject.SetActive(previewObject.activeSelf);
+        }
+        else heldObject = world.Instantiate(previewObject, transform);
+        _spare = null;
         Drag(position);
     }
 

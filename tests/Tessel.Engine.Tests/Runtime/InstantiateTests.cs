@@ -124,4 +124,46 @@ public class InstantiateTests
         Assert.Equal(new[] { "root:Create", "root:Enable", "child:Create", "child:Enable", "root:Create", "root:Enable", "child:Create", "child:Enable" }, rec.calls);
         Assert.NotSame(first, second.sceneObject);
     }
+
+    public sealed class Prepared : Component
+    {
+        public int size;
+        public bool fail;
+        [NonSerialized] public readonly List<string> calls = new();
+
+        protected override void OnInstantiated()
+        {
+            calls.Add($"instantiated {size} {sceneObject.world != null} {sceneObject.activeInHierarchy}");
+            if (fail) throw new InvalidOperationException("no room");
+        }
+
+        protected override void OnCreate() => calls.Add("created");
+    }
+
+    /// <summary>A copy hears once that it is made, with its settings in and in the world, before any part of it is
+    /// switched on: at once for an active part, and long before OnCreate for one switched on later. One that
+    /// throws is reported and the copy goes on.</summary>
+    [Fact]
+    public void A_copy_is_told_it_was_made_with_its_settings_in_before_anything_of_it_is_switched_on()
+    {
+        var tw = new TestWorld();
+        var template = SceneObject.CreateTemplate("Lesson");
+        template.AddComponent<Prepared>().size = 1;
+        var later = SceneObject.CreateTemplate("Later", template.transform);
+        later.SetActive(false);
+        var inner = later.AddComponent<Prepared>();
+        inner.size = 2;
+        inner.fail = true;
+
+        var copy = tw.world.Instantiate(template);
+        var outer = copy.GetComponent<Prepared>()!;
+        var hidden = copy.transform.GetChild(0).GetComponent<Prepared>()!;
+        Assert.Equal(["instantiated 1 True False", "created"], outer.calls);
+        Assert.Equal(["instantiated 2 True False"], hidden.calls);
+        Assert.True(tw.LoggedFragment(LogLevel.Error, "Prepared.OnInstantiated on \"Later\" failed"));
+        tw.Step();
+        hidden.sceneObject.SetActive(true);
+        Assert.Equal(["instantiated 2 True False", "created"], hidden.calls);
+        Assert.Empty(template.GetComponent<Prepared>()!.calls);
+    }
 }

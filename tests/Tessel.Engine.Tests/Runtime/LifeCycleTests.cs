@@ -216,4 +216,52 @@ public class LifeCycleTests
         Assert.Equal(2, fresh.updates);
         Assert.Same(survivor, tw.world.FindFirst<Counter>());
     }
+
+    private sealed class Counted : Component
+    {
+        public int enables, disables;
+        protected override void OnEnable() => enables++;
+        protected override void OnDisable() => disables++;
+    }
+
+    /// <summary>Switching an instantiated part of the scene on (the first time too) and off again walks its whole
+    /// hierarchy without allocating, sounds and particles included (their services keep room for every one in the
+    /// world from the moment it is instantiated).</summary>
+    [Fact]
+    public void Switching_a_hierarchy_off_and_on_allocates_nothing()
+    {
+        var tw = new TestWorld();
+        var template = SceneObject.CreateTemplate("Rig");
+        template.SetActive(false);
+        for (int i = 0; i < 6; i++)
+        {
+            var part = SceneObject.CreateTemplate("Part" + i, template.transform);
+            part.AddComponent<Counted>();
+            for (int j = 0; j < 3; j++) SceneObject.CreateTemplate("Piece" + j, part.transform).AddComponent<Counted>();
+        }
+        for (int i = 0; i < 4; i++)
+        {
+            SceneObject.CreateTemplate("Sound" + i, template.transform).AddComponent<AudioSource>();
+            SceneObject.CreateTemplate("Smoke" + i, template.transform).AddComponent<ParticleSystem>();
+        }
+        var root = tw.world.Instantiate(template);
+        // What any run has done long before: a hierarchy switched once (the walk's stack is made per thread).
+        var other = tw.world.CreateObject("Other");
+        tw.world.CreateObject("Child", other.transform);
+        other.SetActive(false);
+        other.SetActive(true);
+        tw.Step();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++)
+        {
+            root.SetActive(true);
+            tw.Step();
+            root.SetActive(false);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var counts = root.GetComponentsInChildren<Counted>(includeInactive: true);
+        Assert.Equal(24, counts.Length);
+        Assert.All(counts, c => Assert.Equal((5, 5), (c.enables, c.disables)));
+    }
 }

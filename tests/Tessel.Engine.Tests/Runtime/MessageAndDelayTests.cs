@@ -66,4 +66,35 @@ public class MessageAndDelayTests
         tw.StepSeconds(1);
         Assert.Single(r.got);
     }
+
+    public sealed class Ticker : Component
+    {
+        public int ticks;
+        public void Tick() => ticks++;
+        public void Explode() => throw new InvalidOperationException("bad tick");
+        public void Prepare() => PrepareInvoke(nameof(Tick));
+    }
+
+    /// <summary>A delayed call looked up ahead is scheduled and called without allocating, from its very first time;
+    /// one that throws is logged with its own exception and the others still run.</summary>
+    [Fact]
+    public void A_prepared_delayed_call_allocates_nothing_and_a_failing_one_is_logged_with_its_exception()
+    {
+        var tw = new TestWorld();
+        var t = tw.Add<Ticker>("Clock");
+        t.Prepare();
+        tw.Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        t.Invoke(nameof(Ticker.Tick), 0.5f);
+        t.Invoke(nameof(Ticker.Tick), 1f);
+        tw.StepSeconds(1.1);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(2, t.ticks);
+
+        t.Invoke(nameof(Ticker.Explode), 0f);
+        t.Invoke(nameof(Ticker.Tick), 0f);
+        tw.Step(2);
+        Assert.True(tw.LoggedFragment(LogLevel.Error, "Explode of Ticker on \"Clock\" failed: System.InvalidOperationException: bad tick"));
+        Assert.Equal(3, t.ticks);
+    }
 }

@@ -199,4 +199,81 @@ public class RoutineTests
         Assert.Contains("RoutineHost on \"owner\"", error);
         Assert.Contains("routine broke", error);
     }
+
+    /// <summary>Yields a frame, then half a second, noting the frame after each: the same as <see cref="Mark"/>
+    /// with those waits, written as a kept body.</summary>
+    private sealed class MarkBody : RoutineBody
+    {
+        public readonly List<int> frames = new(8);
+        private readonly World _world;
+        private readonly WaitForSeconds _half = new(0.5f);
+
+        public MarkBody(Component owner) : base(owner) => _world = owner.world;
+
+        public override bool MoveNext()
+        {
+            switch (step)
+            {
+                case 0: return Yield(null, 1);
+                case 1:
+                    frames.Add(_world.time.frameCount);
+                    return Yield(_half, 2);
+                case 2:
+                    frames.Add(_world.time.frameCount);
+                    return End();
+                default: return End();
+            }
+        }
+    }
+
+    private static IEnumerator NextThenHalf(List<int> frames, World w)
+    {
+        yield return null;
+        frames.Add(w.time.frameCount);
+        yield return new WaitForSeconds(0.5f);
+        frames.Add(w.time.frameCount);
+    }
+
+    [Fact]
+    public void A_kept_body_runs_as_its_iterator_and_started_again_runs_in_the_same_routine_without_allocating()
+    {
+        var tw = new TestWorld();
+        var host = tw.Add<RoutineHost>();
+        tw.Step();
+        var iterated = new List<int>();
+        var body = new MarkBody(host);
+        host.StartRoutine(NextThenHalf(iterated, tw.world));
+        var first = host.StartRoutine(body);
+        Assert.True(body.isRunning);
+        tw.Step(40);
+        Assert.Equal(iterated, body.frames);
+        Assert.True(first.isDone);
+
+        // Started again after its end, and again after a stop halfway: the same handle, from the start, and free.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        body.frames.Clear();
+        body.Reset();
+        var again = host.StartRoutine(body);
+        tw.Step(2);
+        host.StopRoutine(again);
+        body.Reset();
+        var third = host.StartRoutine(body);
+        tw.Step(40);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Same(first, again);
+        Assert.Same(first, third);
+        // The stopped run's first mark, then the new run's two, as far apart as the iterator's.
+        Assert.Equal(3, body.frames.Count);
+        Assert.Equal(body.frames[0] + 2, body.frames[1]);
+        Assert.Equal(iterated[1] - iterated[0], body.frames[2] - body.frames[1]);
+        Assert.Equal(0, allocated);
+
+        // Even its first start is free: the routine is made with the body.
+        var fresh = new MarkBody(host);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        host.StartRoutine(fresh);
+        tw.Step(40);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(2, fresh.frames.Count);
+    }
 }

@@ -123,6 +123,38 @@ public class TextLayoutTests
         Assert.Equal(["six", "seven", "eight"], segments);
     }
 
+    private static string[] Segments(Text t) =>
+        t.GetLines().ToArray().SelectMany(l => t.GetSegments(l).ToArray().Select(s => $"{s.text}@{s.x}:{s.width}:{s.fontSize}:{s.bold}")).ToArray();
+
+    /// <summary>A page reserved ahead (a panel's next stage) is shown without allocating, markup included, and laid
+    /// out exactly as on a text that never reserved it; reserving shows nothing new.</summary>
+    [Fact]
+    public void A_text_reserved_ahead_is_shown_without_allocating_and_as_any_text_lays_it_out()
+    {
+        const string first = "In the hangar";
+        const string next = "A week before launch the rocket has two stages: the tall <b>booster</b> with nine engines, and the <size=30>second stage</size>.\nTap the rocket.";
+        var ui = new UiScene();
+        var text = MakeText(first, 200, scene: ui);
+        text.GetLines();
+        text.ReserveLayout(next);
+        Assert.Equal([first], Lines(text));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        text.text = next;
+        int shown = text.GetLines().Length;
+        text.text = first;
+        text.GetLines();
+        text.text = next;
+        text.GetLines();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        var fresh = MakeText(next, 200, scene: ui);
+        Assert.Equal(Lines(fresh), Lines(text));
+        Assert.Equal(Segments(fresh), Segments(text));
+        Assert.True(shown > 4);
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void A_text_longer_than_the_cap_shows_its_start_with_one_warning()
     {

@@ -270,4 +270,61 @@ public sealed class MissionControlTests
         lesson.mission.PresentInfoPoint(5);
         Assert.True(lesson.kit.tw.LoggedFragment(LogLevel.Error, "PresentInfoPoint(5) names no information point"));
     }
+
+    /// <summary>Once the lesson runs, a stage change (closing, opening, the narration's fades and clips, the clock's
+    /// glide and ticks, the panel's new page and its auto-scroll) and an information point allocate nothing.</summary>
+    [Fact]
+    public void Stage_changes_and_information_points_allocate_nothing_once_the_lesson_runs()
+    {
+        var kit = new MissionKit();
+        var panel = kit.Panel(withAnimator: false, withScroll: true);
+        var clock = kit.tw.Create("Clock", typeof(RectTransform), typeof(Text)).AddComponent<TimeDisplay>();
+        var obj = kit.tw.Create("Mission", typeof(AudioSource));
+        obj.GetComponent<AudioSource>()!.playOnAwake = false;
+        var mission = obj.AddComponent<EducationMissionControl>();
+        for (int i = 0; i < 6; i++)
+        {
+            mission.stages.Add(new EducationStage
+            {
+                title = "Stage " + i,
+                description = string.Concat(Enumerable.Repeat($"Stage {i} of the <b>launch</b>, told at length. ", 12 + 3 * i)),
+                time = -3600f * (6 - i),
+                Narration = new() { Clip("a" + i, 0.3f), Clip("b" + i, 0.2f) },
+                actions = new(),
+            });
+        }
+        mission.infoPoints.Add(new InfoPoint { title = "Max Q", bodyText = "The <b>hardest</b> push on the rocket.", narrationAudioClip = Clip("info", 0.5f) });
+        kit.tw.Step(3);
+        panel.DisplayStage();
+        mission.startTick();
+
+        void Turn()
+        {
+            mission.AdvanceStage();
+            kit.tw.Step();
+            panel.DisplayStage();
+            kit.tw.StepSeconds(4);
+        }
+        // The first turn of a page, a clip, a tick: what the lesson does anyway before the part that is measured.
+        Turn();
+        mission.PresentInfoPoint(0);
+        kit.tw.Step();
+        panel.DisplayStage();
+        kit.tw.StepSeconds(3);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Turn();
+        mission.PresentInfoPoint(0);
+        kit.tw.Step();
+        panel.DisplayStage();
+        kit.tw.StepSeconds(3);
+        Turn();
+        Turn();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal("Stage 4", mission.currentStage!.title);
+        Assert.Equal("Stage 4", panel.title!.text);
+        Assert.True(panel.body!.GetLines().Length > 4);
+        Assert.Equal(0, allocated);
+    }
 }

@@ -23,6 +23,8 @@ internal sealed class BoundController
     public required StateMachineBehaviour[][] behaviours { get; init; }
     /// <summary>Who receives each event on this animator, by <see cref="BoundEvent.index"/>.</summary>
     public required EventBinding[] events { get; init; }
+    /// <summary>The owner's components when <see cref="events"/> were found: the receivers hold while these do.</summary>
+    public Component[] receiverComponents { get; set; } = Array.Empty<Component>();
 
     public AnimatorControllerParameter[] parameters => plan.parameters;
     public Dictionary<string, int> parameterByName => plan.parameterByName;
@@ -168,6 +170,9 @@ internal sealed class BoundClip
     public required float[] eventTimes { get; init; }
     /// <summary>Held here so the frame asks the clip, not its event list, whether there are any.</summary>
     public bool hasEvents { get; init; }
+    /// <summary>The earliest and latest of <see cref="eventTimes"/>, for the frames that pass neither.</summary>
+    public double firstEventTime { get; init; }
+    public double lastEventTime { get; init; }
     /// <summary>Its channels write every slot of the pose, so a pose it leads needs no defaults under it.</summary>
     public bool writesEverySlot { get; set; }
 
@@ -226,10 +231,18 @@ internal static class AnimatorBinder
         public int mask;
     }
 
-    public static BoundController Bind(Animator animator, AnimatorController controller)
+    /// <summary>Binds <paramref name="controller"/> to the animator's objects. With <paramref name="deferred"/> the
+    /// warnings are kept there instead of logged, for when the binding is made ahead of its use. The defaults are
+    /// not read here (<see cref="ReadDefaults"/>): they are the members' values when the animator first runs.</summary>
+    public static BoundController Bind(Animator animator, AnimatorController controller, List<string>? deferred = null)
     {
         var owner = animator.sceneObject;
         string who = owner.name;
+        void Warn(string text)
+        {
+            if (deferred != null) deferred.Add(text);
+            else Log.Warning(text);
+        }
 
         var parameters = controller.parameters.ToArray();
         var byName = new Dictionary<string, int>(parameters.Length);
@@ -260,7 +273,7 @@ internal static class AnimatorBinder
                 if (target != null) property = PropertyBinder.Resolve(target.GetType(), binding.property, out why);
                 if (target == null || property == null)
                 {
-                    Log.Warning($"Animation curve '{binding}' of clip '{clip.name}' does not bind on \"{who}\": {why}; it is ignored.");
+                    Warn($"Animation curve '{binding}' of clip '{clip.name}' does not bind on \"{who}\": {why}; it is ignored.");
                     continue;
                 }
                 if (!groupMap.TryGetValue((target, property.groupPath), out var group))
@@ -284,6 +297,8 @@ internal static class AnimatorBinder
             {
                 clip = clip, index = clipMap.Count, length = clip.length, loop = clip.loop, channels = channels.ToArray(),
                 events = events, eventTimes = events.Select(e => e.animationEvent.time).ToArray(), hasEvents = events.Length > 0,
+                firstEventTime = events.Length > 0 ? events[0].animationEvent.time : 0,
+                lastEventTime = events.Length > 0 ? events[^1].animationEvent.time : 0,
             };
             clipMap.Add(clip, bound);
             return bound;
@@ -333,7 +348,7 @@ internal static class AnimatorBinder
             {
                 var result = new BoundTransition[list.Count];
                 for (int i = 0; i < list.Count; i++)
-                    result[i] = BindTransition(list[i], from, layer.name, indexOf, parameters, byName, who);
+                    result[i] = BindTransition(list[i], from, layer.name, indexOf, parameters, byName, who, Warn);
                 return result;
             }
         }
@@ -346,8 +361,6 @@ internal static class AnimatorBinder
             var g = groups[i];
             var accessors = PropertyBinder.Accessors(g.property, g.mask);
             bound[i] = new BoundGroup(g.target, accessors, g.baseSlot, g.description);
-            try { accessors.read(g.target, defaults, g.baseSlot); }
-            catch (Exception e) { Log.Error($"Animator on \"{who}\" could not read {g.description}: {e}"); }
             for (int c = 0; c < g.property.width; c++) discrete[g.baseSlot + c] = g.property.discrete;
         }
 
@@ -374,10 +387,62 @@ internal static class AnimatorBinder
         });
         var events = new EventBinding[eventCount];
         for (int i = 0; i < events.Length; i++) events[i] = new EventBinding { receivers = Array.Empty<EventReceiver>(), version = -1 };
-        return new BoundController
+        var result = new BoundController
         {
             source = controller, plan = plan, groups = bound, defaults = defaults, behaviours = behaviourCopies.ToArray(), events = events,
         };
+        FindReceivers(owner, result);
+        return result;
+    }
+
+    /// <summary>Reads each animated member's value now into <see cref="BoundController.defaults"/>; allocates nothing
+    /// beyond what a member's own getter does.</summary>
+    public static void ReadDefaults(BoundController bound, string who)
+    {
+        var groups = bound.groups;
+        var defaults = bound.defaults;
+        int i = 0;
+        while (i < groups.Length)
+        {
+            try
+            {
+                for (; i < groups.Length; i++)
+                {
+                    ref readonly var g = ref groups[i];
+                    g.read(g.target, defaults, g.baseSlot);
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Animator on \"{who}\" could not read {groups[i].description}: {e}");
+                i++;
+            }
+        }
+    }
+
+    /// <summary>Finds every event's receivers among the owner's components as they are now, so the first time an
+    /// event fires reflects nothing and compiles nothing; the animator looks again when the components change.</summary>
+    public static void FindReceivers(SceneObject owner, BoundController bound)
+    {
+        var components = owner._components.ToArray();
+        bound.receiverComponents = components;
+        var found = new List<EventReceiver>();
+        foreach (var clip in bound.plan.clips)
+        {
+            foreach (var be in clip.events)
+            {
+                found.Clear();
+                foreach (var c in components)
+                {
+                    if (c._destroyed) continue;
+                    var invoker = EventReceivers.Choose(c.GetType(), be.animationEvent);
+                    if (invoker != null) found.Add(new EventReceiver(c, invoker.call));
+                }
+                ref var binding = ref bound.events[be.index];
+                binding.receivers = found.Count == 0 ? Array.Empty<EventReceiver>() : found.ToArray();
+                binding.version = 0;
+            }
+        }
     }
 
     private const int PlansKeptPerController = 8;
@@ -403,43 +468,68 @@ internal static class AnimatorBinder
     private static EngineObject? FindTarget(SceneObject owner, CurveBinding binding, out string? missing)
     {
         missing = null;
-        SceneObject obj = owner;
-        if (binding.path.Length > 0)
+        var obj = FindObject(owner, binding.path);
+        if (obj == null)
         {
-            var t = owner.transform.Find(binding.path);
-            if (t == null)
-            {
-                missing = $"no child at '{binding.path}'";
-                return null;
-            }
-            obj = t.sceneObject;
+            missing = $"no child at '{binding.path}'";
+            return null;
         }
-        var type = binding.componentType;
+        var target = FindOn(obj, binding.componentType);
+        if (target == null) missing = $"\"{obj.name}\" has no {binding.componentType.Name}";
+        return target;
+    }
+
+    /// <summary>The object at a slash-separated path of names below <paramref name="owner"/> ("" is the owner), as
+    /// <see cref="Transform.Find"/> finds it, without splitting the path.</summary>
+    internal static SceneObject? FindObject(SceneObject owner, string path)
+    {
+        if (path.Length == 0) return owner;
+        var current = owner.transform;
+        var rest = path.AsSpan();
+        while (true)
+        {
+            int cut = rest.IndexOf('/');
+            var part = cut < 0 ? rest : rest[..cut];
+            Transform? next = null;
+            var children = current.childrenInternal;
+            for (int i = 0; i < children.Count; i++)
+            {
+                if (part.SequenceEqual(children[i].sceneObject.name)) { next = children[i]; break; }
+            }
+            if (next == null) return null;
+            current = next;
+            if (cut < 0) return current.sceneObject;
+            rest = rest[(cut + 1)..];
+        }
+    }
+
+    internal static EngineObject? FindOn(SceneObject obj, Type type)
+    {
         if (type.IsAssignableFrom(typeof(SceneObject))) return obj;
         for (int i = 0; i < obj.componentCount; i++)
         {
             var c = obj.GetComponentAt(i);
             if (!c.isDestroyed && type.IsInstanceOfType(c)) return c;
         }
-        missing = $"\"{obj.name}\" has no {type.Name}";
         return null;
     }
 
     private static BoundTransition BindTransition(AnimatorStateTransition t, string from, string layerName,
-        Dictionary<AnimatorState, int> indexOf, AnimatorControllerParameter[] parameters, Dictionary<string, int> byName, string who)
+        Dictionary<AnimatorState, int> indexOf, AnimatorControllerParameter[] parameters, Dictionary<string, int> byName, string who,
+        Action<string> warn)
     {
         string label = $"Transition '{from}' -> '{t.destinationState?.name}' in layer '{layerName}' on \"{who}\"";
         bool usable = true;
         int destination = -1;
         if (t.destinationState == null || !indexOf.TryGetValue(t.destinationState, out destination))
         {
-            Log.Warning($"{label} leads to no state of its layer; it never fires.");
+            warn($"{label} leads to no state of its layer; it never fires.");
             usable = false;
             destination = -1;
         }
         if (t.conditions.Count == 0 && !t.hasExitTime)
         {
-            Log.Warning($"{label} has neither conditions nor an exit time; it never fires.");
+            warn($"{label} has neither conditions nor an exit time; it never fires.");
             usable = false;
         }
         var conditions = new BoundCondition[t.conditions.Count];
@@ -449,7 +539,7 @@ internal static class AnimatorBinder
             var c = t.conditions[i];
             if (c.parameter == null || !byName.TryGetValue(c.parameter, out int p))
             {
-                Log.Warning($"{label} waits on parameter '{c.parameter}', which does not exist; it never fires.");
+                warn($"{label} waits on parameter '{c.parameter}', which does not exist; it never fires.");
                 usable = false;
                 conditions[i] = new BoundCondition(-1, c.mode, c.threshold);
                 continue;
@@ -463,7 +553,7 @@ internal static class AnimatorBinder
             };
             if (!fits)
             {
-                Log.Warning($"{label} tests {type} parameter '{c.parameter}' with {c.mode}, which does not apply to it; it never fires.");
+                warn($"{label} tests {type} parameter '{c.parameter}' with {c.mode}, which does not apply to it; it never fires.");
                 usable = false;
             }
             if (type == AnimatorControllerParameterType.Trigger && c.mode == AnimatorConditionMode.If && !triggers.Contains(p)) triggers.Add(p);
