@@ -12,9 +12,10 @@
 // Figures on the shared 15-core machine under Xvfb (Mesa's software rasteriser), medians of interleaved rounds:
 //   render-ratio 1.03-1.07; render-lesson-ratio 1.00-1.19 (about 10-14 ms a frame; 1.25 before the surfaces' light
 //   moved to the vertices), 680 bytes a frame, all of it the engine's layout of the clock's new text (0 with the
-//   text unchanged); startup-ratio 1.20-1.28 (about 360-480 ms against 290-400 ms; 1.32-1.45 before the display probe
-//   and the OpenGL driver's loading moved beside the command line and the run options' parse onto code compiled ahead
-//   of time, 1.64 from a build).
+//   text unchanged); startup-ratio 1.11-1.19 with the machine busy (load 9-14; about 290-380 ms against 250-340 ms),
+//   1.21-1.38 in the same rounds before the window opened from the process's start beside the command line and the
+//   first scene loaded beside the pack check (1.32-1.45 before the display probe and the OpenGL driver's loading
+//   moved beside the command line and the run options' parse onto code compiled ahead of time, 1.64 from a build).
 using System.Diagnostics;
 using System.Globalization;
 using Tessel.Desktop;

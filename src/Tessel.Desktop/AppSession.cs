@@ -9,7 +9,49 @@ namespace Tessel.Desktop;
 
 /// <summary>Where the app's content is: the packed output (which holds the first scene), the server's base address,
 /// and the content folder it was packed from when the app packed it itself (what a watch repacks from).</summary>
-public sealed record AppContent(string packedFolder, string serverBaseAddress, string? contentFolder = null);
+public sealed record AppContent(string packedFolder, string serverBaseAddress, string? contentFolder = null)
+{
+    /// <summary>The first scene as it began loading before the pack check; the session takes it only if it still fits.</summary>
+    public FirstScenePreload? firstScene { get; init; }
+}
+
+/// <summary>The first scene's package, read and loading from where the packed output most likely is, begun before
+/// the pack check says whether that output is current, so the load goes on beside the check rather than after it.
+/// It is taken only for the same file holding the very same bytes once the check is done; otherwise the scene loads
+/// again from what the check left.</summary>
+public sealed class FirstScenePreload
+{
+    private readonly string _path;
+    private readonly byte[] _bytes;
+    private readonly PackageLoad _load;
+
+    private FirstScenePreload(string path, byte[] bytes, PackageLoad load)
+    {
+        _path = path;
+        _bytes = bytes;
+        _load = load;
+    }
+
+    /// <summary>Starts loading the first scene of <paramref name="packedFolder"/>; null when there is none to read.</summary>
+    public static FirstScenePreload? Begin(string? packedFolder)
+    {
+        if (packedFolder == null) return null;
+        string path = Path.GetFullPath(Path.Combine(packedFolder, Packer.AppScenePath));
+        try
+        {
+            byte[] bytes = File.ReadAllBytes(path);
+            return new FirstScenePreload(path, bytes, AppSession.LoadFirstScene(bytes));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The load, when <paramref name="bytes"/> read from <paramref name="path"/> are what it loads.</summary>
+    internal PackageLoad? For(string path, byte[] bytes) =>
+        string.Equals(Path.GetFullPath(path), _path, StringComparison.Ordinal) && bytes.AsSpan().SequenceEqual(_bytes) ? _load : null;
+}
 
 public sealed class AppSession : IDisposable
 {
@@ -45,7 +87,8 @@ public sealed class AppSession : IDisposable
         SceneObject[] roots;
         try
         {
-            var load = PackageLoader.LoadAsync(File.ReadAllBytes(path), "first-scene", TesselContent.registry);
+            byte[] bytes = File.ReadAllBytes(path);
+            var load = content.firstScene?.For(path, bytes) ?? LoadFirstScene(bytes);
             load.Wait(TimeSpan.FromMinutes(1));
             if (load.error != null || load.assets.Count == 0 || load.assets[0] is not SceneObject[] scene)
             {
@@ -103,6 +146,8 @@ public sealed class AppSession : IDisposable
         }
         return new AppSession(world, platform, driver, watcher);
     }
+
+    internal static PackageLoad LoadFirstScene(byte[] package) => PackageLoader.LoadAsync(package, "first-scene", TesselContent.registry);
 
     /// <summary>After the world has shut down, so what its objects send as they go (the session's length) is written.</summary>
     public void Dispose()

@@ -13,6 +13,7 @@ public static class DesktopProcessState
         (typeof(ScriptHooks), ScriptHooks.Reset),
         (typeof(HeadlessRun), HeadlessRun.ResetProcessState),
         (typeof(DisplayProbe), DisplayProbe.Release),
+        (typeof(EarlyWindow), EarlyWindow.Reset),
     }.AsReadOnly();
 
     /// <summary>The system's class-level values and the desktop's, as a fresh process has them.</summary>

@@ -21,13 +21,18 @@ internal sealed class DesktopRenderer : IDisposable
     {
     }
 
-    public DesktopRenderer(FontFaces.Prepared? fonts)
+    /// <param name="measureText">False leaves text layout on its measure until <see cref="MeasureText"/>: a renderer
+    /// made while another thread still steps the world must not change how that step lays out its texts.</param>
+    public DesktopRenderer(FontFaces.Prepared? fonts, bool measureText = true)
     {
         _fonts = FontFaces.Load(fonts ?? FontFaces.Prepare());
-        TextMetrics.provider = _fonts;
+        if (measureText) MeasureText();
         _sceneDrawer = new SceneDrawer(_assets, _fonts);
         _interface = new InterfaceDrawer(_assets, _fonts);
     }
+
+    /// <summary>Text layout measures with the loaded font from here on.</summary>
+    public void MeasureText() => TextMetrics.provider = _fonts;
 
     /// <summary>The help, hints and counters drawn over the app; all off but the fingers until asked for.</summary>
     public WindowOverlay overlay { get; } = new();

@@ -1,5 +1,5 @@
-// Checks, before Raylib is asked for a window, that an X display with OpenGL is there to give one; and, started early,
-// does so beside the command line's set-up, loading the OpenGL driver the window will need on the way.
+// Checks, before Raylib is asked for a window, that an X display with OpenGL is there to give one. A process that
+// opens its window early probes once, on the thread that opens it, and the run takes that answer.
 using System.Runtime.InteropServices;
 
 namespace Tessel.Desktop;
@@ -10,51 +10,41 @@ internal static class DisplayProbe
 
     private static EarlyProbe? _early;
 
-    /// <summary>A probe begun before the command line was read, and its connection, held open so the OpenGL driver
-    /// it loaded stays loaded until the window has it.</summary>
+    /// <summary>The one probe of a process that opens its window early: its answer (null: a window can open), made
+    /// by whichever thread asks first, and its connection, held open until the window has its own, as closing the
+    /// last connection would unload the OpenGL driver the probe loaded for the window to load again.</summary>
     private sealed class EarlyProbe
     {
-        public Thread? thread;
-        public string? reason;
-        public IntPtr display;
-        public IntPtr closeDisplay;
+        public readonly Lazy<string?> answer;
+        public IntPtr display, closeDisplay;
 
-        public string? Answer()
-        {
-            thread?.Join();
-            return reason;
-        }
+        public EarlyProbe() => answer = new Lazy<string?>(() => Probe(this), LazyThreadSafetyMode.ExecutionAndPublication);
 
         public unsafe void Close()
         {
-            thread?.Join();
             if (display != IntPtr.Zero && closeDisplay != IntPtr.Zero) ((delegate* unmanaged<IntPtr, int>)closeDisplay)(display);
             display = IntPtr.Zero;
         }
     }
 
     /// <summary>Null when a window can likely open; otherwise a reason the user can act on. Takes the early probe's
-    /// answer when <see cref="StartEarly"/> began one.</summary>
+    /// answer when <see cref="ExpectEarly"/> asked for one.</summary>
     public static string? WhyNoWindow()
     {
-        string? reason = _early is EarlyProbe early ? early.Answer() : WhyNoDisplay();
+        string? reason = Volatile.Read(ref _early) is EarlyProbe early ? early.answer.Value : WhyNoDisplay();
         return reason == NoDisplay ? reason + "; run it under xvfb-run, or use --headless" : reason;
     }
 
-    /// <summary>Starts the probe on a thread of its own, for a process that will likely open a window: it then also
-    /// loads the display's OpenGL driver (a large library, tens of milliseconds to load and set up), which the
-    /// window's own set-up would otherwise do on the main thread. Nothing here touches Raylib.</summary>
-    public static void StartEarly()
-    {
-        if (!OperatingSystem.IsLinux() || _early != null || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
-        var early = new EarlyProbe();
-        early.thread = new Thread(() => early.reason = Probe(early)) { IsBackground = true, Name = "Display probe" };
-        early.thread.Start();
-        _early = early;
-    }
+    /// <summary>For a process about to open its window early: from now on every <see cref="WhyNoWindow"/> takes the
+    /// one answer of <see cref="ProbeEarly"/>, so no thread asks the display again while the window opens on it.
+    /// Call it before other threads start.</summary>
+    public static void ExpectEarly() => Volatile.Write(ref _early, new EarlyProbe());
 
-    /// <summary>Once the window is open (or will not be): the early probe's connection goes; the driver stays loaded
-    /// for as long as the window's own connection uses it. Also what puts a fresh process's state back.</summary>
+    /// <summary>The early answer, probed now unless another thread already did.</summary>
+    public static string? ProbeEarly() => Volatile.Read(ref _early) is EarlyProbe early ? early.answer.Value : WhyNoDisplay();
+
+    /// <summary>Once the window is open (or will not be), on its thread: the early probe's connection goes. Also
+    /// what puts a fresh process's state back.</summary>
     public static void Release() => Interlocked.Exchange(ref _early, null)?.Close();
 
     /// <summary>As <see cref="WhyNoWindow"/>, without advice on running headless.
@@ -86,12 +76,8 @@ internal static class DisplayProbe
             int errorBase, eventBase;
             if (queryExtension(display, &errorBase, &eventBase) == 0)
                 return $"the X display \"{name}\" has no OpenGL (GLX) support";
-            // Asking the screen for its GLX extensions makes the GL library pick the screen's driver and set it up.
-            if (holder != null && NativeLibrary.TryGetExport(gl, "glXQueryExtensionsString", out var extensionsAddress)
-                && NativeLibrary.TryGetExport(x11, "XDefaultScreen", out var screenAddress))
+            if (holder != null)
             {
-                int screen = ((delegate* unmanaged<IntPtr, int>)screenAddress)(display);
-                ((delegate* unmanaged<IntPtr, int, IntPtr>)extensionsAddress)(display, screen);
                 holder.closeDisplay = (IntPtr)closeDisplay;
                 holder.display = display;
                 held = true;

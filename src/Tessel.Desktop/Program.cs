@@ -17,9 +17,9 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        // The display is probed (and its OpenGL driver loaded) while the command line is read, which a window run
-        // would otherwise do one after the other.
-        if (TesselCommandLine.MayOpenWindow(args)) DisplayProbe.StartEarly();
+        // A run that will likely want a window opens it from the start, on this thread, while another reads the
+        // command line and sets the app up: done one after the other, they were most of a start.
+        if (TesselCommandLine.MayOpenWindow(args)) return EarlyWindow.Run(args, () => Run(args, Console.Out, Console.Error));
         return Run(args, Console.Out, Console.Error);
     }
 
@@ -80,6 +80,8 @@ public static class Program
             // run does this beside the window system's set-up, which is most of its start.
             AppContent? Prepare(TextWriter problems)
             {
+                // The first scene begins to load from the output the check below most likely keeps.
+                var firstScene = FirstScenePreload.Begin(EmbeddedContent.LikelyOutputForRun(options.content, options.dataDir));
                 string? packed = EmbeddedContent.EnsurePackedForRun(options.content, options.dataDir, output, logger);
                 if (packed == null)
                 {
@@ -90,7 +92,7 @@ public static class Program
                 if (server != null && (options.content ?? Packer.FindContentFolder()) is string sources)
                     server.experiencesDirectory = Path.Combine(sources, "experiences");
                 return new AppContent(packed, options.server ?? server!.baseAddress,
-                    options.server == null ? options.content ?? Packer.FindContentFolder() : null);
+                    options.server == null ? options.content ?? Packer.FindContentFolder() : null) { firstScene = firstScene };
             }
             try
             {

@@ -111,116 +111,136 @@ internal static class WindowRun
             audioWork.Wait();
             return opened as IDisposable;
         }
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(options.width, options.height, "Tessel");
-        DisplayProbe.Release();
-        if (!Raylib.IsWindowReady())
-        {
-            TakeAudio()?.Dispose();
-            error.WriteLine("tessel: cannot open a window: the display or its OpenGL 3.3 driver refused");
-            return Program.ExitNoWindow;
-        }
-        prepare.Wait();
-        world.MakeCurrent();
-        var session = prepared();
-        if (session == null)
-        {
-            error.Write(prepareErrors.ToString());
-            if (prepare.error != null) error.WriteLine($"tessel: the app could not start: {prepare.error.Message}");
-            TakeAudio()?.Dispose();
-            Raylib.CloseWindow();
-            return Program.ExitNoContent;
-        }
-        Raylib.SetTargetFPS(60);
-        // Escape is the phone's back key; the app decides whether it quits, and closing the window still does.
-        Raylib.SetExitKey(KeyboardKey.Null);
-        recorder?.Watch(session.platform);
-        using var input = new WindowInput(world, recorder);
+        // A window opened early, on the process's main thread, is used there; otherwise the window opens here.
+        var early = EarlyWindow.Take();
+        return early != null ? early.Invoke(Opened) : Opened();
 
-        int status = 0;
-        var renderer = new DesktopRenderer(preparedFonts());
-        var overlay = renderer.overlay;
-        var device = session.platform.device;
-        overlay.vibration = () => device.cueStrength;
-        // The size a forced orientation turned to, held for the world until the window has it.
-        (int width, int height)? turning = null;
-        int turningFrames = 0;
-        var dismissal = Device.StandInDismissal.Get(world);
-        var keys = InputState.Get(world);
-        // The hint is for a person at the window; a scripted run or one taking its picture has nobody to tell.
-        if (runner == null && options.screenshot == null) overlay.ShowHint(world.time.unscaledTimeAsDouble);
-        string screenshotFolder = Path.Combine(options.dataDir, ScreenshotFolder);
-        using var audio = TakeAudio();
-        AudioSystem.Get(world).backend = opened!;
-        var frameWatch = Stopwatch.StartNew();
-        var frameTimes = new FrameTimes(60);
-        string startFolder = Directory.GetCurrentDirectory();
-        int raylibCaptures = 0;
-        int drawnFrames = 0;
-        var lockstep = options.frameStep != null ? new WindowLockstep() : null;
-        var stats = RunStatistics.Attach(world, options, () => session.phase);
-        try
+        int Opened()
         {
-            while (!Raylib.WindowShouldClose())
+            if (early == null)
             {
-                stats?.BeginFrame();
-                frameTimes.Add(frameWatch.Elapsed.TotalSeconds);
-                frameWatch.Restart();
-                // A resized (or minimised, 0 x 0) window: the world sees the last real size.
-                if (device.TakeRequestedSize() is var (turnWidth, turnHeight))
-                {
-                    Raylib.SetWindowSize(turnWidth, turnHeight);
-                    (turning, turningFrames) = ((turnWidth, turnHeight), 30);
-                }
-                int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
-                if (turning is var (tw, th))
-                {
-                    if ((width == tw && height == th) || --turningFrames <= 0) turning = null;
-                    else (width, height) = (tw, th);
-                }
-                if (width > 0 && height > 0) world.screen.SetSize(width, height);
-                // Minimising is the phone's home button: the input's poll pauses the app, and resumes it when restored.
-                input.Poll();
-                // The first frame was stepped while the window opened; it only needs drawing.
-                if (drawnFrames > 0)
-                {
-                    if (lockstep != null && !lockstep.Wait() && recorder != null)
-                        recorder.Note($"from here the network was slower than the frames (it held the window {WindowLockstep.Grace.TotalSeconds:0} s in all); a replay may differ");
-                    world.Step();
-                }
-                drawnFrames++;
-                // The window's own keys are read as the app reads its keys, so a script's key lines reach them too.
-                if (keys.GetKeyDown(KeyCode.F3)) overlay.showFrameTimes = !overlay.showFrameTimes;
-                if (keys.GetKeyDown(KeyCode.F1) || keys.GetKeyDown(KeyCode.H)) ToggleHelp(overlay, dismissal);
-                bool last = options.IsFinished(world.time.frameCount, world.time.timeAsDouble) || world.quitRequested;
-
-                Raylib.BeginDrawing();
-                using (FrameProfile.Measure(world, FrameSection.Drawing)) renderer.Draw(world, frameTimes);
-                // The back buffer holds the finished frame only until EndDrawing swaps it away.
-                bool capture = keys.GetKeyDown(KeyCode.F12);
-                var capturedAt = DateTime.UtcNow;
-                if (capture) SaveAndTell(Path.Combine(screenshotFolder, TimestampedName()), overlay, world, output, error);
-                while (shots.TryDequeue(out var shot))
-                    ScreenCapture.SaveScripted(shot, runner!, world, output);
-                if (last && options.screenshot != null && !Save(options.screenshot, output, error))
-                    status = Program.ExitScreenshotFailed;
-                Raylib.EndDrawing();
-                if (capture && RemoveRaylibCopy(startFolder, raylibCaptures, capturedAt)) raylibCaptures++;
-                stats?.EndFrame();
-
-                if (last) break;
+                Raylib.SetConfigFlags(EarlyWindow.Flags);
+                Raylib.InitWindow(options.width, options.height, EarlyWindow.Title);
             }
-            stats?.Stop();
-            runner?.Finish(world);
-            stats?.Write(output);
+            DisplayProbe.Release();
+            if (!Raylib.IsWindowReady())
+            {
+                TakeAudio()?.Dispose();
+                error.WriteLine("tessel: cannot open a window: the display or its OpenGL 3.3 driver refused");
+                return Program.ExitNoWindow;
+            }
+            early?.Show(options.width, options.height);
+            // The input's own connection to the display opens on a worker while the renderer's shaders and font
+            // atlases go to the GPU, and both while the app may still be starting.
+            InputMapping.X11RawButtons? rawButtons = null;
+            var rawWork = WorkerTask.StartUncounted(() => rawButtons = InputMapping.X11RawButtons.Open(), WorkerPriority.AboveNormal, "Raw buttons");
+            var renderer = new DesktopRenderer(preparedFonts(), measureText: false);
+            prepare.Wait();
+            world.MakeCurrent();
+            var session = prepared();
+            if (session == null)
+            {
+                error.Write(prepareErrors.ToString());
+                if (prepare.error != null) error.WriteLine($"tessel: the app could not start: {prepare.error.Message}");
+                TakeAudio()?.Dispose();
+                renderer.Dispose();
+                rawWork.Wait();
+                rawButtons?.Dispose();
+                Raylib.CloseWindow();
+                return Program.ExitNoContent;
+            }
+            renderer.MeasureText();
+            Raylib.SetTargetFPS(60);
+            // Escape is the phone's back key; the app decides whether it quits, and closing the window still does.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            recorder?.Watch(session.platform);
+            rawWork.Wait();
+            using var input = new WindowInput(world, recorder, rawButtons);
+
+            int status = 0;
+            var overlay = renderer.overlay;
+            var device = session.platform.device;
+            overlay.vibration = () => device.cueStrength;
+            // The size a forced orientation turned to, held for the world until the window has it.
+            (int width, int height)? turning = null;
+            int turningFrames = 0;
+            var dismissal = Device.StandInDismissal.Get(world);
+            var keys = InputState.Get(world);
+            // The hint is for a person at the window; a scripted run or one taking its picture has nobody to tell.
+            if (runner == null && options.screenshot == null) overlay.ShowHint(world.time.unscaledTimeAsDouble);
+            string screenshotFolder = Path.Combine(options.dataDir, ScreenshotFolder);
+            using var audio = TakeAudio();
+            AudioSystem.Get(world).backend = opened!;
+            var frameWatch = Stopwatch.StartNew();
+            var frameTimes = new FrameTimes(60);
+            string startFolder = Directory.GetCurrentDirectory();
+            int raylibCaptures = 0;
+            int drawnFrames = 0;
+            var lockstep = options.frameStep != null ? new WindowLockstep() : null;
+            var stats = RunStatistics.Attach(world, options, () => session.phase);
+            try
+            {
+                while (!Raylib.WindowShouldClose())
+                {
+                    stats?.BeginFrame();
+                    frameTimes.Add(frameWatch.Elapsed.TotalSeconds);
+                    frameWatch.Restart();
+                    // A resized (or minimised, 0 x 0) window: the world sees the last real size.
+                    if (device.TakeRequestedSize() is var (turnWidth, turnHeight))
+                    {
+                        Raylib.SetWindowSize(turnWidth, turnHeight);
+                        (turning, turningFrames) = ((turnWidth, turnHeight), 30);
+                    }
+                    int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+                    if (turning is var (tw, th))
+                    {
+                        if ((width == tw && height == th) || --turningFrames <= 0) turning = null;
+                        else (width, height) = (tw, th);
+                    }
+                    if (width > 0 && height > 0) world.screen.SetSize(width, height);
+                    // Minimising is the phone's home button: the input's poll pauses the app, and resumes it when restored.
+                    input.Poll();
+                    // The first frame was stepped while the window opened; it only needs drawing.
+                    if (drawnFrames > 0)
+                    {
+                        if (lockstep != null && !lockstep.Wait() && recorder != null)
+                            recorder.Note($"from here the network was slower than the frames (it held the window {WindowLockstep.Grace.TotalSeconds:0} s in all); a replay may differ");
+                        world.Step();
+                    }
+                    drawnFrames++;
+                    // The window's own keys are read as the app reads its keys, so a script's key lines reach them too.
+                    if (keys.GetKeyDown(KeyCode.F3)) overlay.showFrameTimes = !overlay.showFrameTimes;
+                    if (keys.GetKeyDown(KeyCode.F1) || keys.GetKeyDown(KeyCode.H)) ToggleHelp(overlay, dismissal);
+                    bool last = options.IsFinished(world.time.frameCount, world.time.timeAsDouble) || world.quitRequested;
+
+                    Raylib.BeginDrawing();
+                    using (FrameProfile.Measure(world, FrameSection.Drawing)) renderer.Draw(world, frameTimes);
+                    // The back buffer holds the finished frame only until EndDrawing swaps it away.
+                    bool capture = keys.GetKeyDown(KeyCode.F12);
+                    var capturedAt = DateTime.UtcNow;
+                    if (capture) SaveAndTell(Path.Combine(screenshotFolder, TimestampedName()), overlay, world, output, error);
+                    while (shots.TryDequeue(out var shot))
+                        ScreenCapture.SaveScripted(shot, runner!, world, output);
+                    if (last && options.screenshot != null && !Save(options.screenshot, output, error))
+                        status = Program.ExitScreenshotFailed;
+                    Raylib.EndDrawing();
+                    if (capture && RemoveRaylibCopy(startFolder, raylibCaptures, capturedAt)) raylibCaptures++;
+                    stats?.EndFrame();
+
+                    if (last) break;
+                }
+                stats?.Stop();
+                runner?.Finish(world);
+                stats?.Write(output);
+            }
+            finally
+            {
+                renderer.Dispose();
+                Raylib.CloseWindow();
+                world.Shutdown();
+            }
+            return Program.ScriptOutcome(status, runner, error);
         }
-        finally
-        {
-            renderer.Dispose();
-            Raylib.CloseWindow();
-            world.Shutdown();
-        }
-        return Program.ScriptOutcome(status, runner, error);
     }
 
     /// <summary>A window on a fixed step (a recording, a script, or --frame-step) keeps in lockstep with the network

@@ -171,7 +171,7 @@ internal sealed class RunOptions
         _ => null,
     };
 
-    private static (int, int)? ParseSize(string text)
+    internal static (int, int)? ParseSize(string text)
     {
         var parts = text.Split('x', 'X');
         return parts.Length == 2

@@ -16,7 +16,7 @@ internal sealed class WindowInput : IDisposable
     private readonly InputState _input;
     private readonly MouseTouches _touches = new();
     private readonly MouseButtonEdges _buttons = new();
-    private readonly X11RawButtons? _raw = X11RawButtons.Open();
+    private readonly X11RawButtons? _raw;
     private readonly List<ButtonEdge> _reported = new(8);
     private readonly bool[] _polled = new bool[MouseButtonEdges.Buttons];
     private readonly bool[] _keyWasDown = new bool[KeyMap.pairs.Count];
@@ -25,8 +25,15 @@ internal sealed class WindowInput : IDisposable
     private bool _focused = true;
     private readonly Scripting.ScriptRecorder? _recorder;
 
-    public WindowInput(World world, Scripting.ScriptRecorder? recorder = null)
+    public WindowInput(World world, Scripting.ScriptRecorder? recorder = null) : this(world, recorder, X11RawButtons.Open())
     {
+    }
+
+    /// <param name="raw">The X server's report of the buttons, opened beforehand (on any thread once the window is
+    /// open); the input owns it from here on.</param>
+    public WindowInput(World world, Scripting.ScriptRecorder? recorder, X11RawButtons? raw)
+    {
+        _raw = raw;
         _world = world;
         _input = InputState.Get(world);
         _recorder = recorder;

@@ -39,22 +39,49 @@ public static class EmbeddedContent
             Warn(progress, log, (contentFolder != null ? "tessel: --content: " : "tessel: ") + problem, error: true);
             return null;
         }
-        return EnsurePacked(content, OutputFor(content, dataDir), progress, log);
+        // The content is looked at once: the output's place and its freshness both go by the same fingerprint.
+        string? fingerprint = null;
+        string Fingerprint() => fingerprint ??= PackOutput.Fingerprint(content);
+        return EnsurePacked(content, OutputFor(content, dataDir, Fingerprint), progress, log, Fingerprint);
     }
 
     /// <summary>Where a content folder is packed: beside it in out/content, as `tessel pack` does, unless that place
     /// cannot be written (a content folder on a read-only disc) or the content is the copy built into a published
     /// folder, which is the program's and not the user's to write in; those go to a cache in the data folder, one
     /// folder per content folder, so two content folders never pack over each other.</summary>
-    public static string OutputFor(string contentFolder, string dataDir)
+    public static string OutputFor(string contentFolder, string dataDir) => OutputFor(contentFolder, dataDir, null);
+
+    private static string OutputFor(string contentFolder, string dataDir, Func<string>? fingerprint)
     {
-        string content = Path.GetFullPath(contentFolder).TrimEnd(Path.DirectorySeparatorChar);
-        string builtIn = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "content"));
-        string beside = Path.Combine(Path.GetDirectoryName(content)!, PackCommand.DefaultOut);
-        if (!string.Equals(content, builtIn, StringComparison.Ordinal))
+        string content = FullPath(contentFolder);
+        string beside = Beside(content);
+        if (!IsBuiltIn(content))
         {
-            if (!Packer.IsStale(content, beside) || CanWriteBeside(beside)) return beside;
+            if (!Packer.IsStale(content, beside, fingerprint) || CanWriteBeside(beside)) return beside;
         }
+        return Cache(content, dataDir);
+    }
+
+    /// <summary>Where the packed output of a run's content most likely is, without checking that it is current: a
+    /// start may begin to load the first scene from there while the check goes on. Null without a content folder.</summary>
+    public static string? LikelyOutputForRun(string? contentFolder, string dataDir)
+    {
+        string? found = contentFolder ?? Packer.FindContentFolder();
+        if (found == null || !Directory.Exists(found)) return null;
+        string content = FullPath(found);
+        string beside = Beside(content);
+        return !IsBuiltIn(content) && Packer.HasOutput(beside) ? beside : Cache(content, dataDir);
+    }
+
+    private static string FullPath(string contentFolder) => Path.GetFullPath(contentFolder).TrimEnd(Path.DirectorySeparatorChar);
+
+    private static string Beside(string content) => Path.Combine(Path.GetDirectoryName(content)!, PackCommand.DefaultOut);
+
+    private static bool IsBuiltIn(string content) =>
+        string.Equals(content, Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "content")), StringComparison.Ordinal);
+
+    private static string Cache(string content, string dataDir)
+    {
         string key = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(content)), 0, 8).ToLowerInvariant();
         return Path.Combine(dataDir, CacheFolder, key);
     }
@@ -78,9 +105,10 @@ public static class EmbeddedContent
         }
     }
 
-    public static string? EnsurePacked(string content, string outFolder, TextWriter progress, Logger? log = null)
+    /// <param name="fingerprint">The content's <see cref="PackOutput.Fingerprint"/>, when the caller has it.</param>
+    public static string? EnsurePacked(string content, string outFolder, TextWriter progress, Logger? log = null, Func<string>? fingerprint = null)
     {
-        if (!Packer.IsStale(content, outFolder))
+        if (!Packer.IsStale(content, outFolder, fingerprint))
         {
             // Still say what the last pack left out, or a missing experience would look like a bug of the app.
             foreach (var left in PackOutput.ReadManifest(outFolder)?.leftOut ?? Array.Empty<PackOutput.LeftOut>())

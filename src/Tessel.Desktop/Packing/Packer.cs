@@ -62,11 +62,12 @@ public static partial class Packer
 
     /// <summary>True when the output is missing, was not packed from what the content folder holds now (a file
     /// added, changed, renamed or removed since), or was packed for a fixed base address.</summary>
-    public static bool IsStale(string contentFolder, string outFolder)
+    /// <param name="fingerprint">The content's <see cref="PackOutput.Fingerprint"/>, when the caller has it.</param>
+    public static bool IsStale(string contentFolder, string outFolder, Func<string>? fingerprint = null)
     {
         if (!File.Exists(Path.Combine(outFolder, IndexPath))) return true;
         var manifest = PackOutput.ReadManifest(outFolder);
-        return manifest == null || manifest.source != PackOutput.Fingerprint(contentFolder);
+        return manifest == null || manifest.source != (fingerprint != null ? fingerprint() : PackOutput.Fingerprint(contentFolder));
     }
 
     /// <summary>True when the folder holds a packed output the app can start from: an index and the first scene.</summary>

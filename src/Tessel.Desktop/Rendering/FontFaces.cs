@@ -34,14 +34,18 @@ internal sealed class FontFaces : IFontMetrics, IDisposable
     {
         public readonly Font[] fonts;
         public readonly bool owned;
+        // Each size's atlas until it goes to the GPU, on first being drawn with: a start draws with few of the sizes,
+        // and the largest atlases are most of the upload.
+        public readonly Image[] waiting;
         // Advances at the largest size, per codepoint below AdvanceLimit (the set we load), in em.
         public readonly float[] advance = new float[AdvanceLimit];
         public float unknownAdvance;
 
-        public Face(Font[] fonts, bool owned)
+        public Face(Font[] fonts, bool owned, Image[]? waiting = null)
         {
             this.fonts = fonts;
             this.owned = owned;
+            this.waiting = waiting ?? new Image[fonts.Length];
         }
     }
 
@@ -89,7 +93,8 @@ internal sealed class FontFaces : IFontMetrics, IDisposable
     /// <summary>Needs an open window: glyph atlases go to the GPU.</summary>
     public static FontFaces Load() => Load(Prepare());
 
-    /// <summary>Needs an open window; takes over what <paramref name="prepared"/> holds (load it once).</summary>
+    /// <summary>Needs an open window; takes over what <paramref name="prepared"/> holds (load it once). The smallest
+    /// size's atlas goes to the GPU now, each other one when first drawn with.</summary>
     public static FontFaces Load(Prepared prepared)
     {
         string? regularFile = prepared.regularFile, boldFile = prepared.boldFile;
@@ -117,14 +122,21 @@ internal sealed class FontFaces : IFontMetrics, IDisposable
 
     public float LineHeight(float fontSize) => fontSize * LineSpacing;
 
-    /// <summary>The font to draw <paramref name="pixelSize"/> text with.</summary>
-    public Font FontFor(float pixelSize, bool bold)
+    /// <summary>The font to draw <paramref name="pixelSize"/> text with; its size's atlas goes to the GPU the first
+    /// time, so call it on the window's thread.</summary>
+    public unsafe Font FontFor(float pixelSize, bool bold)
     {
         var face = bold && _bold != null ? _bold : _regular;
         var fonts = face.fonts;
+        int chosen = fonts.Length - 1;
         for (int i = 0; i < fonts.Length; i++)
-            if (fonts[i].BaseSize >= pixelSize * 0.9f) return fonts[i];
-        return fonts[^1];
+        {
+            if (fonts[i].BaseSize < pixelSize * 0.9f) continue;
+            chosen = i;
+            break;
+        }
+        if (fonts[chosen].Texture.Id == 0 && face.waiting[chosen].Data != null) UploadSize(face, chosen);
+        return fonts[chosen];
     }
 
     /// <summary>The advance of one character at <paramref name="pixelSize"/>, as Measure counts it.</summary>
@@ -175,25 +187,35 @@ internal sealed class FontFaces : IFontMetrics, IDisposable
     private static unsafe Face? Upload(PreparedSize[] sizes)
     {
         var fonts = new Font[sizes.Length];
+        var waiting = new Image[sizes.Length];
         for (int i = 0; i < sizes.Length; i++)
         {
-            var texture = Raylib.LoadTextureFromImage(sizes[i].atlas);
-            Raylib.UnloadImage(sizes[i].atlas);
             fonts[i] = new Font
             {
                 BaseSize = sizes[i].size, GlyphCount = s_codepoints.Length, GlyphPadding = GlyphPadding,
-                Texture = texture, Recs = sizes[i].recs, Glyphs = sizes[i].glyphs,
+                Recs = sizes[i].recs, Glyphs = sizes[i].glyphs,
             };
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            waiting[i] = sizes[i].atlas;
         }
+        var face = new Face(fonts, owned: true, waiting);
+        // The smallest goes up now: it says whether the GPU takes the atlases at all.
+        UploadSize(face, 0);
         if (fonts[0].Texture.Id == 0)
         {
-            foreach (var f in fonts) Raylib.UnloadFont(f);
+            Unload(face);
             return null;
         }
-        var face = new Face(fonts, owned: true);
         Measure(face);
         return face;
+    }
+
+    private static unsafe void UploadSize(Face face, int i)
+    {
+        var texture = Raylib.LoadTextureFromImage(face.waiting[i]);
+        Raylib.UnloadImage(face.waiting[i]);
+        face.waiting[i] = default;
+        face.fonts[i].Texture = texture;
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
     }
 
     private static unsafe void Measure(Face face)
@@ -264,9 +286,14 @@ internal sealed class FontFaces : IFontMetrics, IDisposable
         if (_bold != null) Unload(_bold);
     }
 
-    private static void Unload(Face face)
+    private static unsafe void Unload(Face face)
     {
         if (!face.owned) return;
         foreach (var f in face.fonts) Raylib.UnloadFont(f);
+        for (int i = 0; i < face.waiting.Length; i++)
+        {
+            if (face.waiting[i].Data != null) Raylib.UnloadImage(face.waiting[i]);
+            face.waiting[i] = default;
+        }
     }
 }

@@ -6,6 +6,18 @@ using System.Runtime.CompilerServices;
 
 namespace Tessel.Engine;
 
+/// <summary>How the scan's busy methods are compiled. A build compiled ahead of time (ReadyToRun, as a release publish
+/// is) has them optimised already; asking for full optimisation there would make the runtime set that code aside and
+/// compile them again, on the start's critical path.</summary>
+internal static class ScanCompilation
+{
+#if READY_TO_RUN
+    public const MethodImplOptions Options = 0;
+#else
+    public const MethodImplOptions Options = MethodImplOptions.AggressiveOptimization;
+#endif
+}
+
 internal static class JsonItemParser
 {
     // Bounds the recursion below; deeper documents are refused as malformed.
@@ -77,7 +89,8 @@ internal static class JsonItemParser
     }
 
     // A document is mostly read once, at start-up, so the scan's busy methods are compiled fully optimised on first
-    // use: working up through the runtime's tiers would leave the first seconds of parsing several times slower.
+    // use (ScanCompilation): working up through the runtime's tiers would leave the first seconds of parsing several
+    // times slower.
     private ref struct Scanner
     {
         private static readonly SearchValues<char> LineCommentStops = SearchValues.Create("\n\r\u2028\u2029");
@@ -112,7 +125,7 @@ internal static class JsonItemParser
             return root;
         }
 
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        [MethodImpl(ScanCompilation.Options)]
         private JsonItem? Value()
         {
             if (_pos >= _chars.Length)
@@ -153,7 +166,7 @@ internal static class JsonItemParser
             return item;
         }
 
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        [MethodImpl(ScanCompilation.Options)]
         private JsonItem? Number()
         {
             int start = _pos;
@@ -206,7 +219,7 @@ internal static class JsonItemParser
         /// <summary>The current character, or '\0' (which nothing here accepts) at the end of the text.</summary>
         private readonly char Peek() => _pos < _chars.Length ? _chars[_pos] : '\0';
 
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        [MethodImpl(ScanCompilation.Options)]
         private JsonItem? Array()
         {
             if (++_depth > MaxDepth)
@@ -245,7 +258,7 @@ internal static class JsonItemParser
             return _builder.EndArray(mark);
         }
 
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        [MethodImpl(ScanCompilation.Options)]
         private JsonItem? Object()
         {
             if (++_depth > MaxDepth)
@@ -305,7 +318,7 @@ internal static class JsonItemParser
 
         /// <summary>Reads a member's key, taking the string from the shape the first key predicted while the keys
         /// keep following it.</summary>
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        [MethodImpl(ScanCompilation.Options)]
         private string? Key(int member, ref JsonObjectShape? predicted, ref int firstKeySlot)
         {
             if (Peek() != '"')
@@ -354,7 +367,7 @@ internal static class JsonItemParser
 
         /// <summary>Moves past a string whose opening quote is at the current position.</summary>
         /// <param name="escaped">Whether the contents hold escapes.</param>
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        [MethodImpl(ScanCompilation.Options)]
         private bool String(out bool escaped)
         {
             escaped = false;
@@ -469,7 +482,7 @@ internal static class JsonItemParser
             return SkipSpaceAndComments();
         }
 
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        [MethodImpl(ScanCompilation.Options)]
         private bool SkipSpaceAndComments()
         {
             while (_pos < _chars.Length)

@@ -61,7 +61,7 @@ internal sealed class JsonTreeBuilder
         _values[_top++] = value;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(ScanCompilation.Options)]
     public JsonItem EndArray(int mark)
     {
         JsonItem[] elements = _values.AsSpan(mark, _top - mark).ToArray();
@@ -72,7 +72,7 @@ internal sealed class JsonTreeBuilder
     /// <param name="predicted">A shape whose keys, all of them in order, were the object's keys, or null.</param>
     /// <param name="firstKeySlot">The table slot of the object's first key, or -1; the object's shape is kept
     /// there for the next object that starts with that key.</param>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(ScanCompilation.Options)]
     public JsonItem EndObject(int mark, JsonObjectShape? predicted, int firstKeySlot)
     {
         int count = _top - mark;
@@ -103,7 +103,7 @@ internal sealed class JsonTreeBuilder
     /// <summary>The document's one string for these characters, so repeated keys cost one string and objects can
     /// be matched to a shape by reference.</summary>
     /// <param name="slot">Where the key sits in the table, for <see cref="ShapeFor"/>.</param>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(ScanCompilation.Options)]
     public string Intern(ReadOnlySpan<char> key, out int slot)
     {
         uint hash = 2166136261;

@@ -241,4 +241,22 @@ public sealed class PackOutputTests : IDisposable
         Assert.Null(EmbeddedContent.EnsurePacked(_content, _out, TextWriter.Null, new Logger()));
         Assert.False(Directory.Exists(_out));
     }
+
+    [Fact]
+    public void A_start_after_the_first_scene_changed_shows_the_changed_scene_not_the_packed_one_it_began_to_load()
+    {
+        // The start begins loading the packed first scene before its check finds the output stale and repacks.
+        Assert.True(Pack().ok);
+        string scene = Path.Combine(_content, Packer.AppFolder, Packer.AppSceneFile);
+        File.WriteAllText(scene, File.ReadAllText(scene).Replace("Let's place it in your room", "Let's place it here"));
+        string script = Path.Combine(_scratch, "check.txt");
+        File.WriteAllText(script, "at 0 expect Phase0_EnableCamera/Card/Title text \"Let's place it here\"\n");
+        var error = new StringWriter();
+
+        int code = Program.Run(["--headless", "--duration", "0.1", "--content", _content, "--data-dir", _scratch, "--script", script],
+            TextWriter.Null, error);
+
+        Assert.True(code == Program.ExitDone, error.ToString());
+        Assert.False(Packer.IsStale(_content, _out));
+    }
 }

@@ -1,6 +1,7 @@
 // Loads a content package on worker threads into world-free assets: the archive is checked, then every asset
 // entry is inflated and decoded in parallel (largest first), then the content documents are read in dependency
-// order, each level of independent documents in parallel, with references resolved within the package.
+// order, each level of independent documents in parallel, with references resolved within the package. A small
+// package is read on one worker, where handing its entries out would cost more than reading them.
 // A load never throws and never touches a world or the disk: it ends with its assets or with one PackageException.
 namespace Tessel.Engine;
 

@@ -1,6 +1,7 @@
-// One package load's work on its worker: the manifest, the asset entries inflated and decoded in parallel, the
-// content documents read in dependency order, and the resolver their references go through. It fails with the
-// first fault in package order, so a broken package always reports the same error.
+// One package load's work on its worker: the manifest, the asset entries inflated and decoded in parallel (a small
+// package's on the worker itself), the content documents read in dependency order, and the resolver their
+// references go through. It fails with the first fault in package order, so a broken package always reports the
+// same error.
 using System.Collections.Concurrent;
 
 namespace Tessel.Engine;
@@ -48,12 +49,10 @@ internal sealed class PackageSession : IAssetResolver
     /// <summary>Inflates every asset entry and turns it into its asset, or into a parsed document for later.</summary>
     private void DecodeEntries(IReadOnlyList<SafeArchiveEntry> entries)
     {
-        // Costliest first, handed out one at a time, so a slow entry never starts last and holds up the end.
-        var order = Enumerable.Range(0, entries.Count).OrderByDescending(i => Cost(entries[i])).ThenBy(i => i).ToArray();
         long totalBytes = Math.Max(1, entries.Sum(e => e.length));
         long doneBytes = 0;
         var errors = new PackageException?[entries.Count];
-        Parallel.ForEach(Partitioner.Create(order, EnumerablePartitionerOptions.NoBuffering), i =>
+        void DecodeOne(int i)
         {
             try
             {
@@ -68,9 +67,24 @@ internal sealed class PackageSession : IAssetResolver
                 errors[i] = new PackageException(_package, entries[i].name, null, $"the entry could not be read: {e.GetType().Name}: {e.Message}", e);
             }
             _load.Report(0.05f + 0.8f * Interlocked.Add(ref doneBytes, entries[i].length) / totalBytes);
-        });
+        }
+        if (totalBytes < SmallPackageBytes)
+        {
+            for (int i = 0; i < entries.Count; i++) DecodeOne(i);
+        }
+        else
+        {
+            // Costliest first, handed out one at a time, so a slow entry never starts last and holds up the end.
+            var order = Enumerable.Range(0, entries.Count).OrderByDescending(i => Cost(entries[i])).ThenBy(i => i).ToArray();
+            Parallel.ForEach(Partitioner.Create(order, EnumerablePartitionerOptions.NoBuffering), DecodeOne);
+        }
         ThrowFirst(errors);
     }
+
+    /// <summary>A package whose entries hold fewer bytes than this is read on the load's own thread, one entry after
+    /// another: handing a few small entries to other threads costs more than reading them (the first scene's
+    /// package, at the start of every run, is one).</summary>
+    internal const long SmallPackageBytes = 64 * 1024;
 
     /// <summary>A rough guess at an entry's decoding time, for ordering only: decoding a model, an image, a
     /// document or compressed audio costs far more per byte than inflating, and PCM audio or text barely more.</summary>
@@ -138,11 +152,12 @@ internal sealed class PackageSession : IAssetResolver
     private void ReadDocuments(IReadOnlyList<SafeArchiveEntry> entries)
     {
         var levels = DocumentLevels(entries);
+        bool small = entries.Sum(e => e.length) < SmallPackageBytes;
         int done = 0, count = levels.Sum(l => l.Count);
         foreach (var level in levels)
         {
             var errors = new PackageException?[level.Count];
-            Parallel.For(0, level.Count, k =>
+            void ReadOne(int k)
             {
                 int i = level[k];
                 try
@@ -157,7 +172,15 @@ internal sealed class PackageSession : IAssetResolver
                 {
                     errors[k] = new PackageException(_package, entries[i].name, null, $"the document could not be read: {e.GetType().Name}: {e.Message}", e);
                 }
-            });
+            }
+            if (small)
+            {
+                for (int k = 0; k < level.Count; k++) ReadOne(k);
+            }
+            else
+            {
+                Parallel.For(0, level.Count, ReadOne);
+            }
             ThrowFirst(errors);
             done += level.Count;
             _load.Report(0.85f + 0.14f * done / Math.Max(1, count));
