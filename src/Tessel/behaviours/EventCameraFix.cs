@@ -1,5 +1,7 @@
 // Keeps the interface's canvases pointed at the scene's camera, so taps on camera canvases reach their controls
-// after a scene or a camera arrives: the canvases are gathered again every ten seconds of game time.
+// after a scene or a camera arrives: the canvases are gathered again every ten seconds of game time, hidden ones
+// too, so a canvas shown between two gatherings already has the camera and the gathered set changes only when
+// canvases are made or destroyed.
 using System.Collections;
 using Tessel.Engine;
 
@@ -22,12 +24,12 @@ public sealed class EventCameraFix : Component
     {
         var wait = new WaitForSeconds(GatherEvery);
         // Room for twice the canvases there are at the start, so the ones a running scene adds find a place.
-        world.FindAll(_found);
+        world.FindAll(_found, includeInactive: true);
         _found.Capacity = Math.Max(_found.Capacity, 2 * _found.Count);
         while (true)
         {
             // A new array only when the number of canvases changed, so a gathering every ten seconds makes nothing.
-            world.FindAll(_found);
+            world.FindAll(_found, includeInactive: true);
             if (_found.Count != c.Length) c = new Canvas[_found.Count];
             _found.CopyTo(c);
             var camera = world.FindFirst<Camera>();

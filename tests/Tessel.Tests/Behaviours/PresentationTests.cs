@@ -179,9 +179,13 @@ public sealed class PresentationTests : IDisposable
         var tw = new TestWorld();
         var camera = tw.Add<Camera>("ARCamera");
         var early = tw.Add<Canvas>("Early");
+        var hidden = tw.Add<Canvas>("Hidden");
+        hidden.sceneObject.SetActive(false);
         tw.Add<EventCameraFix>("Fix");
         tw.Step();
         Assert.Same(camera, early.worldCamera);
+        // A hidden canvas is pointed too, so it has the camera the moment it is shown.
+        Assert.Same(camera, hidden.worldCamera);
         var late = tw.Add<Canvas>("Late");
         tw.StepSeconds(5);
         Assert.Null(late.worldCamera);
