@@ -17,19 +17,20 @@ public sealed class TimeScalar : Component
     [NonSerialized] public List<AudioSource> sources = new(16);
 
     // Sounds are gathered every two seconds of game time, so sources made since are reached soon without a scene
-    // search each frame. The gathering follows the frame's update instead of a routine of its own, so a control
-    // shown while the scene runs makes nothing new as it starts.
+    // search each frame.
     private const float GatherEvery = 2f;
-    // As a timed wait: summed fixed steps land a hair short of a whole time, and that frame still reaches it.
-    private const double TimeTolerance = 1e-7;
-    private bool _gathering;
-    private double _gatherAt;
-    private int _gatheredFrame;
+
+    // The gathering routine is made with the object, behind the loading screen, so a control shown while the scene
+    // runs makes nothing new as it starts.
+    private Gathering? _gathering;
+
+    protected override void OnCreate() => _gathering = new Gathering(this);
 
     protected override void OnStart()
     {
-        _gathering = true;
-        Gather();
+        var gathering = _gathering ??= new Gathering(this);
+        gathering.Reset();
+        StartRoutine(gathering);
     }
 
     // Content that is left (or switched off) in slow motion must not leave the app, and the next experience, slowed:
@@ -37,8 +38,6 @@ public sealed class TimeScalar : Component
     protected override void OnDisable()
     {
         if (world.time.timeScale == mySliderFloat) world.time.timeScale = 1f;
-        // Hidden, the gathering ends as a routine of the object would, and it does not come back with the object.
-        if (!sceneObject.activeInHierarchy) _gathering = false;
     }
 
     protected override void OnUpdate()
@@ -49,17 +48,23 @@ public sealed class TimeScalar : Component
         {
             if (list[i].Exists()) list[i].pitch = mySliderFloat;
         }
-        // After the pitches, so a source gathered now is set from the next frame on.
-        if (_gathering && world.time.frameCount > _gatheredFrame && world.time.timeAsDouble + TimeTolerance >= _gatherAt) Gather();
     }
 
     // Helpers
 
-    private void Gather()
+    private sealed class Gathering : RoutineBody
     {
-        sources.Clear();
-        world.FindAll(sources);
-        _gatherAt = world.time.timeAsDouble + GatherEvery;
-        _gatheredFrame = world.time.frameCount;
+        private readonly TimeScalar _owner;
+        private readonly WaitForSeconds _wait = new(GatherEvery);
+
+        public Gathering(TimeScalar owner) : base(owner) => _owner = owner;
+
+        // Forever: every audio source in the scene, then a wait.
+        public override bool MoveNext()
+        {
+            _owner.sources.Clear();
+            _owner.world.FindAll(_owner.sources);
+            return Yield(_wait, 1);
+        }
     }
 }

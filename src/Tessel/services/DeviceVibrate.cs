@@ -8,25 +8,23 @@ public sealed class DeviceVibrate : Component
     private const float PulseSeconds = 0.1f;
     // The train stops this far short of the asked length, which the last buzz still covers.
     private const float Tail = 0.5f;
+    // Trains made ready with the object, behind the loading screen: content rarely rings more than this at once.
+    private const int TrainsReady = 2;
 
     // Calls that came in the frame this object is being made or shown again, from a sibling woken before it (a
     // repeating event fires as it wakes): they start as this one wakes, in the same frame.
     private readonly List<float> _early = new();
+    // Waits are read when yielded, so every train shares one.
+    private readonly WaitForSeconds _pulse = new(PulseSeconds);
     private int _earlyFrame = -1;
-    // As a timed wait: summed fixed steps land a hair short of a whole time, and that frame still reaches it.
-    private const double TimeTolerance = 1e-7;
+    // Each train is a routine of its own, kept and started again, so a buzz asked for while the scene runs makes
+    // nothing new unless more trains ring at once than ever before.
+    private readonly List<Pulses> _trains = new(TrainsReady);
 
-    // The trains ringing: each rings from the frame's update instead of a routine of its own, so a buzz asked for
-    // while the scene runs makes nothing new.
-    private struct Train
+    protected override void OnCreate()
     {
-        public float secondsRung;
-        public float seconds;
-        public double nextAt;
-        public int rungFrame;
+        while (_trains.Count < TrainsReady) _trains.Add(new Pulses(this));
     }
-
-    private readonly List<Train> _trains = new(4);
 
     /// <summary>Starts a train of its own and returns at once; trains started together run side by side.</summary>
     public void VibrateForSeconds(float seconds)
@@ -48,40 +46,35 @@ public sealed class DeviceVibrate : Component
         _early.Clear();
     }
 
-    // Hidden, the trains end as routines of the object would.
-    protected override void OnDisable()
-    {
-        if (!sceneObject.activeInHierarchy) _trains.Clear();
-    }
-
-    protected override void OnUpdate()
-    {
-        double now = world.time.timeAsDouble;
-        int frame = world.time.frameCount;
-        for (int i = 0; i < _trains.Count; i++)
-        {
-            var train = _trains[i];
-            if (train.rungFrame >= frame || now + TimeTolerance < train.nextAt) continue;
-            if (Ring(ref train, now, frame)) _trains[i] = train;
-            else _trains.RemoveAt(i--);
-        }
-    }
-
     private void StartTrain(float seconds)
     {
-        var train = new Train { seconds = seconds };
-        if (Ring(ref train, world.time.timeAsDouble, world.time.frameCount)) _trains.Add(train);
+        Pulses? train = null;
+        for (int i = 0; i < _trains.Count && train == null; i++)
+            if (!_trains[i].isRunning) train = _trains[i];
+        if (train == null) _trains.Add(train = new Pulses(this));
+        train.Reset();
+        train.seconds = seconds;
+        train.secondsRung = 0f;
+        StartRoutine(train);
     }
 
-    /// <summary>One buzz; true while the train rings on.</summary>
-    private static bool Ring(ref Train train, double now, int frame)
+    private sealed class Pulses : RoutineBody
     {
+        private readonly DeviceVibrate _owner;
+        public float seconds;
         // Counted in 32-bit floats on purpose: the count of buzzes for a length follows this accumulation's rounding.
-        train.secondsRung += PulseSeconds;
-        if (Platform.device is { } device) device.Vibrate();
-        else Log.Warning("No device to vibrate");
-        train.nextAt = now + PulseSeconds;
-        train.rungFrame = frame;
-        return train.secondsRung + Tail < train.seconds;
+        public float secondsRung;
+
+        public Pulses(DeviceVibrate owner) : base(owner) => _owner = owner;
+
+        public override bool MoveNext()
+        {
+            // A buzz, a pulse's wait, and again while the rung time falls short of the length.
+            if (step != 0 && !(secondsRung + Tail < seconds)) return End();
+            secondsRung += PulseSeconds;
+            if (Platform.device is { } device) device.Vibrate();
+            else Log.Warning("No device to vibrate");
+            return Yield(_owner._pulse, 1);
+        }
     }
 }
