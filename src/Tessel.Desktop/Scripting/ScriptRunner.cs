@@ -9,17 +9,31 @@ public sealed class ScriptRunner : IFrameSystem
 {
     private const int PinchSecondFinger = 1;
 
-    private readonly List<Gesture> _gestures = new();
-    private readonly List<(int finger, Vector2 position)> _liftNextFrame = new();
+    private readonly List<Gesture> _gestures;
+    private readonly List<(int finger, Vector2 position)> _liftNextFrame;
     /// <summary>Commands not yet fired, in file order: a later line may be due before an earlier one.</summary>
     private readonly List<ScriptCommand> _pending;
     /// <summary>Expectations fired this frame, checked once the frame's updates are done.</summary>
-    private readonly List<ExpectCommand> _dueChecks = new();
+    private readonly List<ExpectCommand> _dueChecks;
     private InputState? _input;
 
     private readonly record struct Gesture(ScriptCommand command, double start, double end);
 
-    private ScriptRunner(IReadOnlyList<ScriptCommand> commands) => _pending = new List<ScriptCommand>(commands);
+    private ScriptRunner(IReadOnlyList<ScriptCommand> commands)
+    {
+        _pending = new List<ScriptCommand>(commands);
+        // Room for every gesture, tap and check the script holds, so the lines that run them grow no list mid-run.
+        int gestures = 0, taps = 0, checks = 0;
+        foreach (var command in commands)
+        {
+            if (command is DragCommand or PinchCommand) gestures++;
+            else if (command is TapCommand) taps++;
+            else if (command is ExpectCommand) checks++;
+        }
+        _gestures = new(gestures);
+        _liftNextFrame = new(taps);
+        _dueChecks = new(checks);
+    }
 
     /// <summary>Saves a screenshot of the frame being made (the one the line fired in), reporting a failure through
     /// <see cref="Fail"/>; while null, screenshot lines fail with <see cref="screenshotUnavailable"/>.</summary>

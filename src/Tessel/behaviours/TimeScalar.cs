@@ -20,11 +20,11 @@ public sealed class TimeScalar : Component
     // search each frame.
     private const float GatherEvery = 2f;
 
-    // The gathering routine is made with the object, behind the loading screen, so a control shown while the scene
+    // The gathering routine is made with the content, behind the loading screen, so a control shown while the scene
     // runs makes nothing new as it starts.
     private Gathering? _gathering;
 
-    protected override void OnCreate() => _gathering = new Gathering(this);
+    protected override void OnInstantiated() => _gathering = new Gathering(this);
 
     protected override void OnStart()
     {

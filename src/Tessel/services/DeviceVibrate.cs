@@ -8,7 +8,7 @@ public sealed class DeviceVibrate : Component
     private const float PulseSeconds = 0.1f;
     // The train stops this far short of the asked length, which the last buzz still covers.
     private const float Tail = 0.5f;
-    // Trains made ready with the object, behind the loading screen: content rarely rings more than this at once.
+    // Trains made ready with the content, behind the loading screen: content rarely rings more than this at once.
     private const int TrainsReady = 2;
 
     // Calls that came in the frame this object is being made or shown again, from a sibling woken before it (a
@@ -21,7 +21,7 @@ public sealed class DeviceVibrate : Component
     // nothing new unless more trains ring at once than ever before.
     private readonly List<Pulses> _trains = new(TrainsReady);
 
-    protected override void OnCreate()
+    protected override void OnInstantiated()
     {
         while (_trains.Count < TrainsReady) _trains.Add(new Pulses(this));
     }
