@@ -555,7 +555,7 @@ public sealed partial class Animator
                 for (; i < groups.Length; i++)
                 {
                     ref readonly var g = ref groups[i];
-                    if (!g.target._destroyed) g.write(g.target, values, g.baseSlot);
+                    if (!g.target._destroyed) g.accessors.Write(g.target, values, g.baseSlot);
                 }
             }
             catch (Exception e)

@@ -210,12 +210,11 @@ internal static class PlanBits
     public static int ToBits(this float value) => BitConverter.SingleToInt32Bits(value);
 }
 
-/// <summary>One member group written by one compiled setter from consecutive pose slots.</summary>
+/// <summary>One member group written by one writer from consecutive pose slots.</summary>
 internal readonly struct BoundGroup(EngineObject target, GroupAccessors accessors, int baseSlot, string description)
 {
     public readonly EngineObject target = target;
-    public readonly Action<object, float[], int> write = accessors.write;
-    public readonly Action<object, float[], int> read = accessors.read;
+    public readonly GroupAccessors accessors = accessors;
     public readonly int baseSlot = baseSlot;
     public readonly string description = description;
 }
@@ -409,7 +408,7 @@ internal static class AnimatorBinder
                 for (; i < groups.Length; i++)
                 {
                     ref readonly var g = ref groups[i];
-                    g.read(g.target, defaults, g.baseSlot);
+                    g.accessors.Read(g.target, defaults, g.baseSlot);
                 }
             }
             catch (Exception e)

@@ -1,6 +1,6 @@
-// Turns a curve's member path ("localPosition.x", "material.color.a", "alpha") on a type into compiled
-// accessors, once per type and path: reading a member path by reflection every frame would cost a lookup
-// and a box per value, and a compiled delegate costs one call.
+// Turns a curve's member path ("localPosition.x", "material.color.a", "alpha") on a type into accessors, once per
+// type and path: reading a member path by reflection every frame would cost a lookup and a box per value. The
+// members the engine knows get typed writers (TypedAccessors); any other path gets setters compiled from it.
 //
 // Components of one vector, quaternion or colour member are one group: the animator reads the member once,
 // replaces the animated components and writes it back once, so a rotation written component by component is
@@ -40,11 +40,22 @@ internal sealed class AnimatedProperty
     public bool scalar => component < 0 && !allComponents;
 }
 
-/// <summary>Writes the group's animated components from <c>values[baseSlot + component]</c>, and reads them back.</summary>
-internal sealed class GroupAccessors(Action<object, float[], int> write, Action<object, float[], int> read)
+/// <summary>Writes the group's animated components from <c>values[baseSlot + component]</c>, and reads them back.
+/// The target is always of the type the group was resolved on.</summary>
+internal abstract class GroupAccessors
 {
-    public readonly Action<object, float[], int> write = write;
-    public readonly Action<object, float[], int> read = read;
+    public abstract void Write(object target, float[] values, int baseSlot);
+    public abstract void Read(object target, float[] values, int baseSlot);
+}
+
+/// <summary>Any member path: setters compiled from the path, for members the engine has no typed writer for.</summary>
+internal sealed class CompiledAccessors(Action<object, float[], int> write, Action<object, float[], int> read) : GroupAccessors
+{
+    private readonly Action<object, float[], int> _write = write;
+    private readonly Action<object, float[], int> _read = read;
+
+    public override void Write(object target, float[] values, int baseSlot) => _write(target, values, baseSlot);
+    public override void Read(object target, float[] values, int baseSlot) => _read(target, values, baseSlot);
 }
 
 internal static class PropertyBinder
@@ -82,7 +93,11 @@ internal static class PropertyBinder
 
     public static GroupAccessors Accessors(AnimatedProperty property, int mask) =>
         s_accessors.GetOrAdd((property.rootType, property.groupPath, mask), static (_, arg) =>
-            new GroupAccessors(BuildWriter(arg.property, arg.mask), BuildReader(arg.property, arg.mask)), (property, mask));
+            TypedAccessors.For(arg.property, arg.mask) ?? Compiled(arg.property, arg.mask), (property, mask));
+
+    /// <summary>The setters compiled from the member path, which any path gets when the engine has no typed writer.</summary>
+    internal static GroupAccessors Compiled(AnimatedProperty property, int mask) =>
+        new CompiledAccessors(BuildWriter(property, mask), BuildReader(property, mask));
 
     private static (AnimatedProperty?, string?) ResolveUncached(Type rootType, string property)
     {
