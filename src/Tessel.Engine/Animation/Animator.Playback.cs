@@ -546,23 +546,32 @@ public sealed partial class Animator
 
     private void WriteGroups(BoundGroup[] groups, float[] values)
     {
-        // The try stays outside the loop, which then runs without a handler per member; a throw resumes after it.
-        int i = 0;
-        while (i < groups.Length)
+        // The try stays outside the loop, and the loop in a method of its own: a local the handler reads would live
+        // in memory, so its counter would go through the stack on every member. A throw resumes after the member.
+        int from = 0;
+        while (from < groups.Length)
         {
             try
             {
-                for (; i < groups.Length; i++)
-                {
-                    ref readonly var g = ref groups[i];
-                    if (!g.target._destroyed) g.accessors.Write(g.target, values, g.baseSlot);
-                }
+                WriteFrom(groups, values, from);
+                return;
             }
             catch (Exception e)
             {
-                Log.Error($"Animator on \"{ownerOrNull?.name}\" could not set {groups[i].description}: {e}");
-                i++;
+                int at = _writingGroup;
+                Log.Error($"Animator on \"{ownerOrNull?.name}\" could not set {groups[at].description}: {e}");
+                from = at + 1;
             }
+        }
+    }
+
+    private void WriteFrom(BoundGroup[] groups, float[] values, int from)
+    {
+        for (int i = from; i < groups.Length; i++)
+        {
+            _writingGroup = i;
+            ref readonly var g = ref groups[i];
+            if (!g.target._destroyed) g.accessors.Write(g.target, values, g.baseSlot);
         }
     }
 }

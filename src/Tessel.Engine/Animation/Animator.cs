@@ -36,6 +36,8 @@ public sealed partial class Animator : Component
     private float[] _fadeFrom = Array.Empty<float>();
     private float[] _fadeTo = Array.Empty<float>();
     private bool _updating;
+    /// <summary>The member group being written, for the message when its setter throws.</summary>
+    private int _writingGroup;
     private bool _restartPending;
     private bool _rebindPending;
     /// <summary>Some layer holds a jump asked for while the frame ran; until then the frame's end has no layer to look at.</summary>

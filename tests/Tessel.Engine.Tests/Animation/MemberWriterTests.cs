@@ -1,11 +1,21 @@
 // The typed writers for the members the engine knows, held to the setters compiled from the same member path:
 // for every member and every set of animated components, the same values land in the same places.
 using Tessel.Testing;
+using static Tessel.Engine.Tests.Animation.AnimationKit;
 
 namespace Tessel.Engine.Tests.Animation;
 
 public class MemberWriterTests
 {
+    public sealed class Fragile : Component
+    {
+        public float level
+        {
+            get => 0f;
+            set => throw new InvalidOperationException("no level");
+        }
+    }
+
     public static TheoryData<Type, string, int> Members() => new()
     {
         { typeof(Transform), "localPosition", 3 },
@@ -87,5 +97,25 @@ public class MemberWriterTests
             Assert.True(property != null, error);
             Assert.IsType<CompiledAccessors>(PropertyBinder.Accessors(property, 1));
         }
+    }
+
+    [Fact]
+    public void A_setter_that_throws_is_reported_by_its_group_and_the_groups_around_it_are_still_written()
+    {
+        var clip = Clip("mixed", curves: new[]
+        {
+            ("", typeof(Transform), "localPosition.x", AnimationCurve.Linear(0f, 0f, 1f, 4f)),
+            ("", typeof(Fragile), "level", AnimationCurve.Linear(0f, 0f, 1f, 1f)),
+            ("", typeof(Transform), "localScale.y", AnimationCurve.Linear(0f, 1f, 1f, 3f)),
+        });
+        var tw = new TestWorld();
+        var animator = tw.AddAnimator(Controller(out _, ("Only", clip)));
+        animator.sceneObject.AddComponent<Fragile>();
+        tw.StepSeconds(0.5);
+
+        Assert.Equal(2f, animator.transform.localPosition.x, 3);
+        Assert.Equal(2f, animator.transform.localScale.y, 3);
+        Assert.True(tw.LoggedFragment(LogLevel.Error, "could not set :Fragile.level: System.InvalidOperationException: no level"),
+            string.Join("\n", tw.LogLines(LogLevel.Error)));
     }
 }
